@@ -1,0 +1,139 @@
+using Quarrow.Platform;
+
+namespace Quarrow.Match;
+
+/// <summary>
+/// The match controller of "Level": owns the board, the four players, the shrinking arena,
+/// the tile animations and the match's display objects. Split into partial files by concern.
+/// Scene settings are public fields; run-time state is internal so tests read the real thing.
+/// </summary>
+public sealed partial class GlobalScript : Behaviour
+{
+    // ---- constants ----
+    public const int maxPlayers = 5;
+    public const int forbiddenMap = 9255;
+    public const int animationSprites = 10;
+    public const float animationTime = 0.5f;
+    public const int maxAnimatingTiles = 2500;
+    public const float noAnimationTime = 1f / 3f;
+    public const int maxStepsC = 100;
+    public const float lineSpeed = 1.0f;
+    public const float blockTime = 0.6f;
+    public const float startTime = 3.3f;
+    public const float globalStopTime = 0.75f;
+    public const float blockButtonTime = 2.0f;
+    public const int winDeltaPower = 10;
+    public const int loseDeltaPower = 18;
+    public const int deltaPower = 15;
+    public const float playerZeroMinReactionTime = 0.15f;
+    public const float playerZeroMaxReactionTime = 1.2f;
+    public const float playerHundredMinReactionTime = 0.075f;
+    public const float playerHundredMaxReactionTime = 0.2f;
+    public const int chanceForBlind = 25;
+    public const int chanceForBlindThree = 50;
+    public const int numberToExplore = 4;
+    public const int secondDirectionPercentage = 20;
+    public const int minDirectionSteps = 3;
+    public const int maxDirectionSteps = 7;
+    /// <summary>Entries of each per-owner cell list: the largest board the match supports.</summary>
+    public const int maxCells = 10000;
+
+    // ---- scene settings and references ----
+    public int mapWidth = 32;
+    public int mapHeight = 32;
+    public GameObject? mainCamera;
+    public GameObject? tileMapObject;
+    public GameObject? tileMapColorObject;
+    public GameObject[] flags = new GameObject[4];
+    public Color[] flagsColors = new Color[4];
+    public Label? timerText;
+    public GameObject? startMenu;
+    public Label? startTimerText;
+    public GameObject? restartMenu;
+    public GameObject? winMenu;
+    public LineRenderer? lR;
+    public GameObject? maskObject;
+    public GameObject? backObject;
+    public Label[] nickNamesTexts = new Label[4];
+    public Tile[] zeroTiles = new Tile[animationSprites];
+    public Tile[] firstTiles = new Tile[animationSprites];
+    public Tile[] secondTiles = new Tile[animationSprites];
+    public Tile[] thirdTiles = new Tile[animationSprites];
+    public Tile[] fourthTiles = new Tile[animationSprites];
+    public Tile[] color1Tiles = new Tile[animationSprites];
+    public Tile[] color2Tiles = new Tile[animationSprites];
+    public Tile[] color3Tiles = new Tile[animationSprites];
+    public Tile[] color4Tiles = new Tile[animationSprites];
+    public Tile[] color5Tiles = new Tile[animationSprites];
+    public Tile[] color6Tiles = new Tile[animationSprites];
+
+    // ---- board ----
+    internal int mapLeft;
+    internal int mapBot;
+    internal int originalMapWidth;
+    internal int originalMapHeight;
+    internal int[][] map = [];
+    internal int[][] visualMap = [];
+    internal int playerColor = 1;
+    internal int[] currentColors = new int[4];
+    internal Tilemap? tileMap;
+    internal Tilemap? tileMapColor;
+
+    // ---- arena ----
+    internal int centerX, centerY;
+    internal int localCenterX, localCenterY;
+    internal int mSX, mSY;
+    internal int remainedSteps;
+    internal float[] stepTimers = new float[maxStepsC];
+    internal int[] stepBorders = new int[maxStepsC];
+    internal int maxSteps;
+    internal int currentStep;
+    internal int destructionBorder;
+    internal float destructionTimer;
+
+    // ---- players ----
+    internal int[][] playerCells = [];
+    internal int[] playerCellsCounters = new int[maxPlayers];
+    internal int activePlayers = 5;
+    internal int winnerColor = 1;
+
+    // ---- loop ----
+    internal float startTimer = startTime;
+    internal float blockTimer;
+    internal bool isGlobalStop;
+    internal float globalStopTimer;
+    internal int globalColor = 1;
+    internal float blockButtonTimer;
+
+    // ---- HUD ----
+    internal float[] currentLineXs = new float[4];
+    internal float[] currentLineYs = new float[4];
+    internal float[] nextLineXs = new float[4];
+    internal float[] nextLineYs = new float[4];
+    internal string[] nickNames = new string[4];
+
+    // ---- bots ----
+    internal float[] playersMinReactionTimes = new float[maxPlayers];
+    internal float[] playersMaxReactionTimes = new float[maxPlayers];
+    internal float[] playerTimers = new float[maxPlayers];
+    internal int botAveragePower;
+    internal int[] botPowers = new int[maxPlayers];
+    internal int[] chancesOfError = new int[maxPlayers];
+    internal int[] currentDirectionSteps = new int[maxPlayers];
+    internal int[] currentDirection1 = new int[maxPlayers];
+    internal int[] currentDirection2 = new int[maxPlayers];
+
+    // ---- tile animation queue ----
+    internal int[] animatingTilesX = new int[maxAnimatingTiles];
+    internal int[] animatingTilesY = new int[maxAnimatingTiles];
+    internal float[] animatingTilesTimers = new float[maxAnimatingTiles];
+    internal int[] animatingTilesAnimations = new int[maxAnimatingTiles];
+    internal int[] animatingTilesColors = new int[maxAnimatingTiles];
+    internal int[] alreadyAnimatedTiles = new int[maxAnimatingTiles];
+    internal int animatingTilesCounter;
+    internal int alreadyAnimatedTilesCounter;
+    internal int animIndex;
+    internal int[] noAnimationCells = new int[maxAnimatingTiles];
+    internal float[] noAnimationCellsTimers = new float[maxAnimatingTiles];
+    internal int noAnimationCellsCounter;
+}

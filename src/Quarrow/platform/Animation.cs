@@ -1,0 +1,97 @@
+namespace Quarrow.Platform;
+
+/// <summary>
+/// A state machine of named states with named integer and boolean parameters. Transitions
+/// are checked every frame in the order they were added; the first whose conditions all hold
+/// (and whose source is the current state, or any state) is taken.
+/// </summary>
+public sealed class Animator : Behaviour
+{
+    readonly Dictionary<string, int> ints = new(StringComparer.Ordinal);
+    readonly Dictionary<string, bool> bools = new(StringComparer.Ordinal);
+    readonly List<Transition> transitions = [];
+
+    public sealed class Transition(string? from, string to, Func<Animator, bool> condition)
+    {
+        /// <summary>Source state; null means any state.</summary>
+        public string? From { get; } = from;
+        public string To { get; } = to;
+        public Func<Animator, bool> Condition { get; } = condition;
+    }
+
+    public string State { get; private set; } = "";
+    /// <summary>Seconds spent in the current state.</summary>
+    public float StateTime { get; private set; }
+    /// <summary>Called with the new state's name when a transition is taken.</summary>
+    public Action<string>? OnStateChanged { get; set; }
+
+    public Animator(string initialState = "Idle") => State = initialState;
+
+    public void AddTransition(string? from, string to, Func<Animator, bool> condition) =>
+        transitions.Add(new Transition(from, to, condition));
+
+    public void SetInteger(string name, int value) => ints[name] = value;
+    public int GetInteger(string name) => ints.TryGetValue(name, out var v) ? v : 0;
+    public void SetBool(string name, bool value) => bools[name] = value;
+    public bool GetBool(string name) => bools.TryGetValue(name, out var v) && v;
+    public bool HasParameter(string name) => ints.ContainsKey(name) || bools.ContainsKey(name);
+
+    protected override void Tick()
+    {
+        StateTime += Time.DeltaTime;
+        for (int i = 0; i < transitions.Count; i++)
+        {
+            var t = transitions[i];
+            if (t.To == State) continue;
+            if (t.From != null && t.From != State) continue;
+            if (!t.Condition(this)) continue;
+            State = t.To;
+            StateTime = 0;
+            OnStateChanged?.Invoke(State);
+            break;
+        }
+    }
+}
+
+/// <summary>Sound made in code: mono samples in −1 … 1 at a sample rate.</summary>
+public sealed class AudioClip(string name, float[] samples, int sampleRate = 44100)
+{
+    public string Name { get; } = name;
+    public float[] Samples { get; } = samples;
+    public int SampleRate { get; } = sampleRate;
+    public float Length => Samples.Length / (float)SampleRate;
+
+    /// <summary>The clip as a 16-bit PCM mono WAV file, for hosts that load sound from memory.</summary>
+    public byte[] ToWav()
+    {
+        int n = Samples.Length;
+        var bytes = new byte[44 + n * 2];
+        void Str(int at, string s) { for (int i = 0; i < 4; i++) bytes[at + i] = (byte)s[i]; }
+        void I32(int at, int v) => BitConverter.TryWriteBytes(bytes.AsSpan(at, 4), v);
+        void I16(int at, short v) => BitConverter.TryWriteBytes(bytes.AsSpan(at, 2), v);
+        Str(0, "RIFF"); I32(4, 36 + n * 2); Str(8, "WAVE");
+        Str(12, "fmt "); I32(16, 16); I16(20, 1); I16(22, 1); I32(24, SampleRate); I32(28, SampleRate * 2); I16(32, 2); I16(34, 16);
+        Str(36, "data"); I32(40, n * 2);
+        for (int i = 0; i < n; i++)
+            I16(44 + i * 2, (short)Math.Clamp((int)MathF.Round(Samples[i] * 32767f), -32768, 32767));
+        return bytes;
+    }
+}
+
+/// <summary>Plays a clip through the engine's sound output.</summary>
+public sealed class AudioSource : Component
+{
+    float volume = 1f;
+
+    public AudioClip? Clip { get; set; }
+    public bool Loop { get; set; }
+    public float Volume
+    {
+        get => volume;
+        set { volume = Math.Clamp(value, 0f, 1f); Engine.Audio.SetVolume(this, volume); }
+    }
+
+    public void Play() { if (Clip != null) Engine.Audio.Play(this); }
+    public void Stop() => Engine.Audio.Stop(this);
+    public bool IsPlaying => Engine.Audio.IsPlaying(this);
+}

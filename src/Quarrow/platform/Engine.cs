@@ -1,0 +1,238 @@
+namespace Quarrow.Platform;
+
+/// <summary>The services an engine runs with. Hosts and tests fill in what they want.</summary>
+public sealed class EngineServices
+{
+    public IScreen Screen { get; init; } = new FixedScreen(540, 960);
+    public IPreferenceStore Prefs { get; init; } = new MemoryPreferenceStore();
+    public IRandom Random { get; init; } = PcgRandom.Unseeded();
+    public IClock Clock { get; init; } = new SystemClock();
+    public IDevice Device { get; init; } = new DeviceInfo("en");
+    public IAudioOutput Audio { get; init; } = new SilentAudio();
+}
+
+/// <summary>
+/// Owns the loaded scene and runs frames in a fixed order: a pending scene load, the fixed
+/// steps, the UI events, then <c>Tick</c> on every live behaviour, then deferred destruction
+/// and the preference flush.
+/// </summary>
+public sealed class Engine : ITime, IScenes
+{
+    /// <summary>The longest frame the game ever sees, as engines do after a stall.</summary>
+    public const float MaxFrameTime = 1f / 3f;
+    public const float FixedStep = 1f / 50f;
+
+    internal readonly List<GameObject> objects = [];
+    readonly List<Behaviour> behaviours = [];
+    readonly List<Component> components = [];
+    readonly Dictionary<string, Action<Engine>> scenes = new(StringComparer.Ordinal);
+    Behaviour[] snapshot = new Behaviour[64];
+    string? pendingScene;
+    bool loading;
+    readonly List<Behaviour> toCreate = [];
+    readonly List<Behaviour> toStart = [];
+    double fixedAccumulator;
+    bool inBackground;
+    internal bool destroyPending;
+
+    public Engine(EngineServices? services = null)
+    {
+        services ??= new EngineServices();
+        Screen = services.Screen;
+        Prefs = services.Prefs;
+        Random = services.Random;
+        Clock = services.Clock;
+        Device = services.Device;
+        Audio = services.Audio;
+        Objects = new SceneObjects(this);
+        Ui = new UiSystem(this);
+    }
+
+    public IScreen Screen { get; }
+    public IPreferenceStore Prefs { get; }
+    public IRandom Random { get; }
+    public IClock Clock { get; }
+    public IDevice Device { get; }
+    public IAudioOutput Audio { get; }
+    public InputState Input { get; } = new();
+    public SceneObjects Objects { get; }
+    public UiSystem Ui { get; }
+    public ITime Time => this;
+    public IScenes Scenes => this;
+
+    /// <summary>Grows whenever an object or component is added or removed; renderers cache by it.</summary>
+    public int Version { get; internal set; }
+
+    public float DeltaTime { get; private set; }
+    public float FixedDeltaTime => FixedStep;
+    public double TimeSinceStart { get; private set; }
+    public long FrameCount { get; private set; }
+    public string ActiveScene { get; private set; } = "";
+    public bool InBackground => inBackground;
+
+    /// <summary>Every component of live objects, in the order they were added.</summary>
+    public IReadOnlyList<Component> Components => components;
+
+    /// <summary>The scene's camera: the first enabled camera of an active object.</summary>
+    public Camera? MainCamera
+    {
+        get
+        {
+            for (int i = 0; i < components.Count; i++)
+                if (components[i] is Camera c && c.Enabled && c.GameObject.ActiveInHierarchy) return c;
+            return null;
+        }
+    }
+
+    /// <summary>Makes a scene loadable by name; build creates its objects and components.</summary>
+    public void RegisterScene(string name, Action<Engine> build) => scenes[name] = build;
+    public bool HasScene(string name) => scenes.ContainsKey(name);
+    public IEnumerable<string> SceneNames => scenes.Keys;
+
+    public void Load(string name)
+    {
+        if (!scenes.ContainsKey(name)) throw new ArgumentException($"No scene named \"{name}\".", nameof(name));
+        pendingScene = name;
+    }
+
+    /// <summary>Applies a pending load now: OnCreated for every new behaviour, then OnStarted.</summary>
+    public bool ApplyPendingLoad()
+    {
+        if (pendingScene == null) return false;
+        string name = pendingScene;
+        pendingScene = null;
+        Ui.Reset();
+        for (int i = objects.Count - 1; i >= 0; i--)
+            if (!objects[i].KeepAlive) objects[i].IsDestroyed = true;
+        RemoveDestroyed();
+        ActiveScene = name;
+        loading = true;
+        try
+        {
+            scenes[name](this);
+        }
+        finally
+        {
+            loading = false;
+        }
+        RunCreated();
+        RunStarted();
+        return true;
+    }
+
+    internal void Register(Component c)
+    {
+        components.Add(c);
+        Version++;
+        if (c is Behaviour b)
+        {
+            behaviours.Add(b);
+            toCreate.Add(b);
+        }
+    }
+
+    internal void AfterInstantiate()
+    {
+        // Objects copied at run time are created at once and started before their first Tick.
+        if (!loading) RunCreated();
+    }
+
+    void RunCreated()
+    {
+        // Index loop: behaviours created inside OnCreated join the same pass.
+        for (int i = 0; i < toCreate.Count; i++)
+        {
+            var b = toCreate[i];
+            if (b.created || b.GameObject.IsDestroyed) continue;
+            b.InvokeCreated();
+            toStart.Add(b);
+        }
+        toCreate.Clear();
+    }
+
+    void RunStarted()
+    {
+        for (int i = 0; i < toStart.Count; i++)
+        {
+            var b = toStart[i];
+            if (b.started || b.GameObject.IsDestroyed) continue;
+            b.InvokeStarted();
+        }
+        toStart.Clear();
+    }
+
+    /// <summary>Runs one frame of the given length (capped at a third of a second).</summary>
+    public void RunFrame(float deltaTime)
+    {
+        ApplyPendingLoad();
+        if (toCreate.Count > 0) RunCreated();
+        if (toStart.Count > 0) RunStarted();
+
+        float dt = deltaTime < 0 ? 0 : deltaTime > MaxFrameTime ? MaxFrameTime : deltaTime;
+        DeltaTime = dt;
+        TimeSinceStart += dt;
+        FrameCount++;
+
+        fixedAccumulator += dt;
+        while (fixedAccumulator >= FixedStep - 1e-7)
+        {
+            fixedAccumulator -= FixedStep;
+            int n = Snapshot();
+            for (int i = 0; i < n; i++)
+                if (snapshot[i].IsLive && snapshot[i].started) snapshot[i].InvokeFixedTick();
+        }
+
+        Ui.ProcessInput();
+
+        int count = Snapshot();
+        for (int i = 0; i < count; i++)
+        {
+            var b = snapshot[i];
+            if (b.IsLive && b.started) b.InvokeTick();
+        }
+        Array.Clear(snapshot, 0, count);
+
+        if (destroyPending) RemoveDestroyed();
+        Prefs.Flush();
+    }
+
+    /// <summary>The app went to the background (true) or came back (false); repeated states are ignored.</summary>
+    public void SetBackground(bool background)
+    {
+        if (background == inBackground) return;
+        inBackground = background;
+        int n = Snapshot();
+        for (int i = 0; i < n; i++)
+            if (!snapshot[i].GameObject.IsDestroyed && snapshot[i].created) snapshot[i].InvokePauseChanged(background);
+        Array.Clear(snapshot, 0, n);
+        if (background) Prefs.Flush();
+    }
+
+    int Snapshot()
+    {
+        int n = behaviours.Count;
+        if (snapshot.Length < n) snapshot = new Behaviour[Math.Max(n, snapshot.Length * 2)];
+        behaviours.CopyTo(snapshot);
+        return n;
+    }
+
+    void RemoveDestroyed()
+    {
+        destroyPending = false;
+        bool changed = false;
+        for (int i = objects.Count - 1; i >= 0; i--)
+        {
+            var go = objects[i];
+            if (!go.IsDestroyed) continue;
+            go.Transform.DetachAll();
+            objects.RemoveAt(i);
+            changed = true;
+        }
+        if (!changed) return;
+        components.RemoveAll(c => c.GameObject.IsDestroyed);
+        behaviours.RemoveAll(b => b.GameObject.IsDestroyed);
+        toCreate.RemoveAll(b => b.GameObject.IsDestroyed);
+        toStart.RemoveAll(b => b.GameObject.IsDestroyed);
+        Version++;
+    }
+}

@@ -1,0 +1,142 @@
+using System.Numerics;
+
+namespace Quarrow.Platform;
+
+/// <summary>Frame time as the behaviours see it.</summary>
+public interface ITime
+{
+    /// <summary>Length of the last frame in seconds, already capped by the engine.</summary>
+    float DeltaTime { get; }
+    /// <summary>Length of one fixed step in seconds (1/50).</summary>
+    float FixedDeltaTime { get; }
+    /// <summary>Seconds of frame time since the engine started.</summary>
+    double TimeSinceStart { get; }
+    long FrameCount { get; }
+}
+
+/// <summary>Pixel size of the window or screen the game is drawn on.</summary>
+public interface IScreen
+{
+    int Width { get; }
+    int Height { get; }
+}
+
+/// <summary>The random source. Unseeded in play, seeded or scripted in tests.</summary>
+public interface IRandom
+{
+    /// <summary>Uniform over a … b − 1; returns a when b ≤ a.</summary>
+    int Range(int a, int b);
+    /// <summary>Uniform over [a, b], both bounds included.</summary>
+    float Range(float a, float b);
+}
+
+/// <summary>The local wall clock.</summary>
+public interface IClock
+{
+    DateTime Now { get; }
+}
+
+/// <summary>Facts about the device the game runs on.</summary>
+public interface IDevice
+{
+    /// <summary>Two-letter ISO 639-1 code of the system language, lower case ("ru", "en", …).</summary>
+    string Language { get; }
+}
+
+/// <summary>Persistent key-value store of integers and texts.</summary>
+public interface IPreferenceStore
+{
+    bool HasKey(string key);
+    /// <summary>The integer under key, 0 when absent or a text.</summary>
+    int GetInt(string key);
+    /// <summary>The integer under key, defaultValue when absent or a text.</summary>
+    int GetInt(string key, int defaultValue);
+    /// <summary>The text under key, "" when absent or an integer.</summary>
+    string GetString(string key);
+    /// <summary>The text under key, defaultValue when absent or an integer.</summary>
+    string GetString(string key, string defaultValue);
+    void SetInt(string key, int value);
+    void SetString(string key, string value);
+    void DeleteKey(string key);
+    /// <summary>Writes pending changes to storage; does nothing when nothing changed.</summary>
+    void Flush();
+}
+
+/// <summary>Scene loading by name.</summary>
+public interface IScenes
+{
+    /// <summary>Name of the scene now loaded ("" before the first load).</summary>
+    string ActiveScene { get; }
+    /// <summary>Asks for a scene; the load takes effect at the start of the next frame.</summary>
+    void Load(string name);
+}
+
+/// <summary>Sound output. The desktop host plays through the sound card; headless it is silent.</summary>
+public interface IAudioOutput
+{
+    void Play(AudioSource source);
+    void Stop(AudioSource source);
+    bool IsPlaying(AudioSource source);
+    void SetVolume(AudioSource source, float volume);
+}
+
+/// <summary>Keys the game cares about besides text.</summary>
+public enum Key
+{
+    Backspace,
+    Delete,
+    Enter,
+    Escape,
+    Left,
+    Right,
+    Home,
+    End,
+}
+
+/// <summary>
+/// Pointer and keyboard state of the current frame. Hosts fill it before each frame;
+/// behaviours only read it.
+/// </summary>
+public sealed class InputState
+{
+    readonly List<int> typed = new(16);
+    readonly List<Key> keys = new(8);
+
+    /// <summary>The primary button (or the first touch) went down during this frame.</summary>
+    public bool PointerPressed { get; set; }
+    /// <summary>The primary button (or the first touch) is down.</summary>
+    public bool PointerHeld { get; set; }
+    /// <summary>The primary button (or the first touch) went up during this frame.</summary>
+    public bool PointerReleased { get; set; }
+    /// <summary>Pointer position in screen pixels, origin at the top-left corner, y down.</summary>
+    public Vector2 PointerPosition { get; set; }
+    /// <summary>Mouse wheel movement this frame; positive away from the user.</summary>
+    public float WheelDelta { get; set; }
+    /// <summary>Text pasted this frame (already requested by the host), or null.</summary>
+    public string? PastedText { get; set; }
+
+    /// <summary>Unicode code points typed this frame, in order.</summary>
+    public IReadOnlyList<int> TypedCodePoints => typed;
+    /// <summary>Special keys pressed this frame (repeats included), in order.</summary>
+    public IReadOnlyList<Key> KeysPressed => keys;
+
+    public void AddCodePoint(int codePoint) => typed.Add(codePoint);
+    public void AddKey(Key key) => keys.Add(key);
+    public bool WasPressed(Key key)
+    {
+        for (int i = 0; i < keys.Count; i++)
+            if (keys[i] == key) return true;
+        return false;
+    }
+
+    /// <summary>Clears the per-frame events; the held state and position stay.</summary>
+    public void BeginFrame()
+    {
+        PointerPressed = false;
+        PointerReleased = false;
+        WheelDelta = 0;
+        PastedText = null;
+        typed.Clear();
+        keys.Clear();
+    }
+}

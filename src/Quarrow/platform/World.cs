@@ -1,0 +1,195 @@
+using System.Numerics;
+
+namespace Quarrow.Platform;
+
+/// <summary>
+/// A picture made in code: straight (not premultiplied) RGBA bytes, row 0 at the top.
+/// Hosts upload it to the graphics card once and again whenever <see cref="Revision"/> changes.
+/// </summary>
+public sealed class Sprite
+{
+    static int nextId;
+
+    public Sprite(string name, int width, int height)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "A sprite needs a positive size.");
+        Name = name;
+        Width = width;
+        Height = height;
+        Pixels = new byte[width * height * 4];
+        Id = Interlocked.Increment(ref nextId);
+    }
+
+    public int Id { get; }
+    public string Name { get; }
+    public int Width { get; }
+    public int Height { get; }
+    public byte[] Pixels { get; }
+    /// <summary>Bump after changing <see cref="Pixels"/> so hosts upload again.</summary>
+    public int Revision { get; set; }
+    /// <summary>Draw with smooth filtering (true) or crisp nearest-pixel (false).</summary>
+    public bool Smooth { get; set; } = true;
+
+    public void SetPixel(int x, int y, Color c)
+    {
+        int i = (y * Width + x) * 4;
+        Pixels[i] = c.R8;
+        Pixels[i + 1] = c.G8;
+        Pixels[i + 2] = c.B8;
+        Pixels[i + 3] = c.A8;
+    }
+
+    public Color GetPixel(int x, int y)
+    {
+        int i = (y * Width + x) * 4;
+        return Color.FromBytes(Pixels[i], Pixels[i + 1], Pixels[i + 2], Pixels[i + 3]);
+    }
+}
+
+/// <summary>A tile asset: a name and the picture it shows.</summary>
+public sealed class Tile(string name, Sprite? sprite, Color? tint = null)
+{
+    public string Name { get; } = name;
+    public Sprite? Sprite { get; } = sprite;
+    /// <summary>Multiplied into the sprite; with no sprite the cell is filled with it.</summary>
+    public Color Tint { get; } = tint ?? Color.White;
+    public override string ToString() => Name;
+}
+
+/// <summary>Anything drawn in world space, in ascending <see cref="SortingOrder"/>.</summary>
+public abstract class WorldRenderer : Component
+{
+    public int SortingOrder { get; set; }
+    public Color Color { get; set; } = Color.White;
+}
+
+/// <summary>
+/// Tiles on a grid of one world unit per cell; cell (0, 0) covers the square from the map's
+/// origin to origin + (1, 1). Any integer cell may hold a tile, negative ones included.
+/// </summary>
+public sealed class Tilemap : WorldRenderer
+{
+    readonly Dictionary<long, Tile> tiles = [];
+    int minX = int.MaxValue, minY = int.MaxValue, maxX = int.MinValue, maxY = int.MinValue;
+
+    static long Key(int x, int y) => ((long)x << 32) | (uint)y;
+
+    public void SetTile(int x, int y, Tile? tile)
+    {
+        if (tile == null)
+        {
+            if (tiles.Remove(Key(x, y))) Revision++;
+            return;
+        }
+        ref var slot = ref System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrAddDefault(tiles, Key(x, y), out _);
+        if (ReferenceEquals(slot, tile)) return;
+        slot = tile;
+        Revision++;
+        if (x < minX) minX = x;
+        if (y < minY) minY = y;
+        if (x > maxX) maxX = x;
+        if (y > maxY) maxY = y;
+    }
+
+    public Tile? GetTile(int x, int y) => tiles.TryGetValue(Key(x, y), out var t) ? t : null;
+
+    /// <summary>Grows with every change of a tile, for hosts that cache a drawn layer.</summary>
+    public long Revision { get; private set; }
+    public int TileCount => tiles.Count;
+    /// <summary>Smallest and largest cell ever set (empty map: min > max).</summary>
+    public (int MinX, int MinY, int MaxX, int MaxY) Bounds => (minX, minY, maxX, maxY);
+
+    /// <summary>The cell that contains a world position (cells are half-open: [x, x + 1)).</summary>
+    public (int X, int Y) WorldToCell(Vector3 world)
+    {
+        var local = Transform.InverseTransformPoint(world);
+        return ((int)MathF.Floor(local.X), (int)MathF.Floor(local.Y));
+    }
+
+    /// <summary>World position of a cell's lower-left corner.</summary>
+    public Vector3 CellToWorld(int x, int y) => Transform.TransformPoint(new Vector3(x, y, 0));
+
+    public void ClearAllTiles()
+    {
+        tiles.Clear();
+        minX = minY = int.MaxValue;
+        maxX = maxY = int.MinValue;
+        Revision++;
+    }
+
+    /// <summary>Every set cell with its tile; the enumerator allocates nothing.</summary>
+    public Dictionary<long, Tile>.Enumerator GetEnumerator() => tiles.GetEnumerator();
+    public static (int X, int Y) DecodeKey(long key) => ((int)(key >> 32), (int)(uint)key);
+}
+
+/// <summary>A picture centred on its object, one world unit across at scale 1 (aspect kept by height).</summary>
+public sealed class SpriteRenderer : WorldRenderer
+{
+    /// <summary>With no sprite, a filled square of <see cref="WorldRenderer.Color"/> is drawn.</summary>
+    public Sprite? Sprite { get; set; }
+    /// <summary>World size at scale 1; defaults to one unit square.</summary>
+    public Vector2 Size { get; set; } = Vector2.One;
+}
+
+/// <summary>A polyline with a fixed number of points and a colour fading from start to end.</summary>
+public sealed class LineRenderer : WorldRenderer
+{
+    Vector3[] points = new Vector3[2];
+
+    public int PositionCount
+    {
+        get => points.Length;
+        set
+        {
+            if (value < 0) throw new ArgumentOutOfRangeException(nameof(value));
+            if (value != points.Length) Array.Resize(ref points, value);
+        }
+    }
+
+    public Color StartColor { get; set; } = Color.White;
+    public Color EndColor { get; set; } = Color.White;
+    /// <summary>Line width in world units.</summary>
+    public float Width { get; set; } = 0.1f;
+    /// <summary>Points are world positions (true) or local to the object (false).</summary>
+    public bool UseWorldSpace { get; set; } = true;
+
+    public void SetPosition(int index, Vector3 p) => points[index] = p;
+    public Vector3 GetPosition(int index) => points[index];
+
+    /// <summary>A point in world space, whatever <see cref="UseWorldSpace"/> says.</summary>
+    public Vector3 GetWorldPosition(int index) => UseWorldSpace ? points[index] : Transform.TransformPoint(points[index]);
+}
+
+/// <summary>
+/// Orthographic camera. <see cref="OrthographicSize"/> is half the view height in world units;
+/// world y grows upward, screen y downward.
+/// </summary>
+public sealed class Camera : Component
+{
+    public float OrthographicSize { get; set; } = 5f;
+    public Color BackgroundColor { get; set; } = Color.Black;
+
+    float PixelsPerUnit => Engine.Screen.Height / (2f * OrthographicSize);
+
+    public Vector3 ScreenToWorld(Vector2 screen)
+    {
+        var p = Transform.Position;
+        float ppu = PixelsPerUnit;
+        return new Vector3(
+            p.X + (screen.X - Engine.Screen.Width * 0.5f) / ppu,
+            p.Y - (screen.Y - Engine.Screen.Height * 0.5f) / ppu,
+            0f);
+    }
+
+    public Vector2 WorldToScreen(Vector3 world)
+    {
+        var p = Transform.Position;
+        float ppu = PixelsPerUnit;
+        return new Vector2(
+            Engine.Screen.Width * 0.5f + (world.X - p.X) * ppu,
+            Engine.Screen.Height * 0.5f - (world.Y - p.Y) * ppu);
+    }
+
+    /// <summary>Half the view width in world units.</summary>
+    public float HalfWidth => OrthographicSize * Engine.Screen.Width / Math.Max(1f, Engine.Screen.Height);
+}

@@ -1,0 +1,18 @@
+using Quarrow.Platform;
+
+namespace Quarrow.Scenes;
+
+/// <summary>Every scene the game can load, by name.</summary>
+public static class GameScenes
+{
+    public const string Main = "Main";
+    public const string Level = "Level";
+    public const string Showcase = "Showcase";
+
+    public static void RegisterAll(Engine engine)
+    {
+        engine.RegisterScene(Main, MainScene.Build);
+        engine.RegisterScene(Level, LevelScene.Build);
+        engine.RegisterScene(Showcase, ShowcaseScene.Build);
+    }
+}

@@ -1,0 +1,12 @@
+using Quarrow.Platform;
+
+namespace Quarrow.Scenes;
+
+public static class ShowcaseScene
+{
+    public static void Build(Engine engine)
+    {
+        var cam = engine.Objects.Create("Main Camera");
+        cam.AddComponent(new Camera());
+    }
+}
