@@ -126,7 +126,7 @@ public sealed class FilePreferenceStore : IPreferenceStore, IDisposable
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            ReportStorage($"cannot write {FilePath}: {e.Message}; settings are kept in memory only");
+            ReportStorage($"cannot write {FilePath}: {Reason(e)}; settings are kept in memory only");
         }
     }
 
@@ -146,7 +146,7 @@ public sealed class FilePreferenceStore : IPreferenceStore, IDisposable
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            ReportStorage($"cannot use the data folder {DataDirectory}: {e.Message}; settings are kept in memory only");
+            ReportStorage($"cannot use the data folder {DataDirectory}: {Reason(e)}; settings are kept in memory only");
             return;
         }
 
@@ -168,8 +168,8 @@ public sealed class FilePreferenceStore : IPreferenceStore, IDisposable
             var entries = ReadFile(out var damage);
             if (damage != null)
             {
-                if (fileLock != null) MoveAside(damage);
-                else ReportStorage($"{FilePath} is damaged ({damage}) and cannot be moved aside; starting with defaults in memory");
+                if (fileLock == null) ReportStorage($"{FilePath} is damaged ({damage}) and cannot be moved aside; starting with defaults in memory");
+                else TryMoveAside(damage);
                 return;
             }
             foreach (var (key, value) in entries)
@@ -177,7 +177,7 @@ public sealed class FilePreferenceStore : IPreferenceStore, IDisposable
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            ReportStorage($"cannot read {FilePath}: {e.Message}; starting with defaults in memory");
+            ReportStorage($"cannot read {FilePath}: {Reason(e)}; starting with defaults in memory");
         }
         finally
         {
@@ -193,7 +193,7 @@ public sealed class FilePreferenceStore : IPreferenceStore, IDisposable
     {
         var entries = ReadFile(out var damage);
         if (damage == null) return entries;
-        MoveAside(damage);
+        if (!TryMoveAside(damage)) throw new IOException($"{FilePath} is damaged and stays where it is");
         return new Dictionary<string, object>(values, StringComparer.Ordinal);
     }
 
@@ -216,7 +216,7 @@ public sealed class FilePreferenceStore : IPreferenceStore, IDisposable
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // Moved aside like a damaged file: the next write must not replace what it may hold.
-            damage = "it cannot be read: " + e.Message;
+            damage = "it cannot be read: " + Reason(e);
             return entries;
         }
 
@@ -244,7 +244,7 @@ public sealed class FilePreferenceStore : IPreferenceStore, IDisposable
         }
         catch (Exception e) when (e is JsonException or ArgumentException or InvalidOperationException)
         {
-            damage = e.Message;
+            damage = Reason(e);
             entries.Clear();
             return entries;
         }
@@ -277,6 +277,23 @@ public sealed class FilePreferenceStore : IPreferenceStore, IDisposable
         File.Move(TempPath, FilePath, overwrite: true);
         WriteCount++;
     }
+
+    /// <summary>Moves a damaged file aside; false (reported) when even that is not possible.</summary>
+    bool TryMoveAside(string damage)
+    {
+        try
+        {
+            MoveAside(damage);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            ReportStorage($"{FilePath} is damaged ({damage}) and cannot be moved aside ({Reason(e)}); settings are kept in memory only");
+            return false;
+        }
+    }
+
+    static string Reason(Exception e) => e.Message.TrimEnd('.', ' ');
 
     void MoveAside(string damage)
     {

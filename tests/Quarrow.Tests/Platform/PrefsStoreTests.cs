@@ -181,6 +181,22 @@ public sealed class PrefsStoreTests : IDisposable
         Assert.Contains(bad, lines[0]);
     }
 
+    [Fact]
+    public void A_folder_in_place_of_the_file_does_not_crash_the_game()
+    {
+        Directory.CreateDirectory(PrefsFile);
+
+        using (var store = Open())
+        {
+            store.SetInt("A", 1);
+            store.Flush();
+            Assert.Equal(1, store.GetInt("A"));
+        }
+
+        Assert.Single(log.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Contains(PrefsFile, log.ToString());
+    }
+
     [Theory]
     [InlineData("/data/xdg", "/home/ann", "/data/xdg/quarrow")]
     [InlineData("", "/home/ann", "/home/ann/.local/share/quarrow")]
