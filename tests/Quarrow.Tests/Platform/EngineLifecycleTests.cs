@@ -107,6 +107,37 @@ public sealed class EngineLifecycleTests
     }
 
     [Fact]
+    public void A_second_keeper_that_destroys_itself_while_created_never_starts_or_ticks()
+    {
+        // The pattern of the app-wide objects: keep the first instance, destroy later ones.
+        var w = new ProbeWorld();
+        w.Scene("Menu", e =>
+        {
+            var p = w.Add(e, "Sound");
+            p.GameObject.Tag = "SoundManager";
+            p.Created = self =>
+            {
+                var first = self.ObjectsService.FindWithTag("SoundManager");
+                if (first != self.GameObject) self.ObjectsService.Destroy(self.GameObject);
+                else self.ObjectsService.KeepAlive(self.GameObject);
+            };
+        });
+
+        w.Host.LoadScene("Menu");
+        w.Host.RunFrame();
+        var first = w.Get("Sound");
+        w.Take();
+        w.Engine.Load("Menu");
+        w.Host.RunFrame();
+
+        // The newcomer is created, then nothing more; only the first one ticks.
+        Assert.Equal(["Sound:Created", "Sound:Tick"], w.Take());
+        Assert.Single(w.Engine.Objects.FindAllWithTag("SoundManager"));
+        Assert.Same(first, w.Get("Sound"));
+        Assert.Equal(2, first.Ticks);
+    }
+
+    [Fact]
     public void A_kept_object_put_under_a_scene_object_goes_with_that_scene()
     {
         var w = new ProbeWorld();
