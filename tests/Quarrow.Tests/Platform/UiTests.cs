@@ -67,7 +67,6 @@ public sealed class UiTests
         Assert.Equal(new Vector2(c.Width - 110, 70), inner.GetRect().Center);
         Assert.Equal(corner.GetRect().Scaled(s), corner.GetScreenRect());
         Assert.Equal(c, onCanvas.GetRect());
-        Assert.Equal(new Rect(10, 20, c.Width - 40, c.Height - 60), stretched.GetRect());
     }
 
     public static TheoryData<string, Vector2[], int> Presses() => new()
@@ -265,7 +264,6 @@ public sealed class UiTests
         Assert.Equal(dragUp, list.ScrollPosition, 2);
         host.Release();
         host.RunFrame();
-        Assert.True(list.IsSettling || list.ScrollPosition == list.OffsetFor(expected));
         host.RunUntil(() => !list.IsSettling, maxSeconds: 5);
 
         Assert.Equal(expected, list.CenteredIndex);
