@@ -18,7 +18,7 @@ public static class DesktopHost
     public static int Run(DesktopOptions options)
     {
         var log = Console.Error;
-        string dataDir = options.DataDir ?? CommandLine.DefaultDataDirectory(Environment.GetEnvironmentVariable);
+        string dataDir = options.DataDir ?? FilePreferenceStore.DefaultDataDirectory();
         string language = CommandLine.Language(options, Environment.GetEnvironmentVariable);
         string? screenshot = options.Screenshot == null ? null : Path.GetFullPath(options.Screenshot);
 
@@ -105,11 +105,8 @@ public static class DesktopHost
         return exitCode;
     }
 
-    /// <summary>
-    /// The one place the preference store is chosen. Saved data stays in memory until the
-    /// file store is part of this build.
-    /// </summary>
-    static IPreferenceStore OpenPreferences(string dataDir, TextWriter log) => new MemoryPreferenceStore();
+    /// <summary>The one place the preference store is chosen: prefs.json in the data folder.</summary>
+    static IPreferenceStore OpenPreferences(string dataDir, TextWriter log) => new FilePreferenceStore(dataDir, log);
 
     static void UpdateScreen(WindowScreen screen)
     {
