@@ -138,6 +138,9 @@ public static class ShowcaseScene
         canvasObject.AddComponent(new Canvas());
         var root = canvasObject.Transform;
         var script = canvasObject.AddComponent(new ShowcaseScript());
+        // Sound made in code: a chime when the gallery opens, a tick for each press of the button.
+        script.chime = canvasObject.AddComponent(new AudioSource { Clip = Tone("Chime", [660f, 990f], 0.6f, 5f) });
+        script.click = canvasObject.AddComponent(new AudioSource { Clip = Tone("Click", [1320f], 0.08f, 40f) });
 
         var title = Element(objects, "Title", root, 36, 1000, 90);
         title.AddComponent(new Label { Text = "Quarrow — showcase", FontSize = 64, Color = Color.White, ShadowColor = new Color(0, 0, 0, 0.5f) });
@@ -197,6 +200,22 @@ public static class ShowcaseScene
         }
     }
 
+    /// <summary>A struck tone: the partials sound together and fade out at the given rate per second.</summary>
+    static AudioClip Tone(string name, float[] frequencies, float seconds, float decay)
+    {
+        const int rate = 22050;
+        var samples = new float[(int)(seconds * rate)];
+        for (int i = 0; i < samples.Length; i++)
+        {
+            float t = i / (float)rate;
+            float envelope = MathF.Min(1f, t * 400f) * MathF.Exp(-decay * t);
+            float v = 0;
+            foreach (var f in frequencies) v += MathF.Sin(2 * MathF.PI * f * t);
+            samples[i] = 0.3f * envelope * v / frequencies.Length;
+        }
+        return new AudioClip(name, samples, rate);
+    }
+
     /// <summary>A UI element of a fixed size whose top edge sits top units below its parent's top, centred.</summary>
     static GameObject Element(SceneObjects objects, string name, Transform parent, float top, float width, float height, float x = 0)
     {
@@ -206,14 +225,18 @@ public static class ShowcaseScene
     }
 }
 
-/// <summary>The gallery's button handler.</summary>
+/// <summary>The gallery's button handler and sounds.</summary>
 public sealed class ShowcaseScript : Behaviour
 {
     internal Label? clickLabel;
+    internal AudioSource? chime, click;
     internal int clicks;
+
+    protected override void OnStarted() => chime?.Play();
 
     public void ButtonPressed()
     {
+        click?.Play();
         clicks++;
         if (clickLabel != null) clickLabel.Text = clicks == 1 ? "Pressed once" : $"Pressed {clicks} times";
     }
