@@ -99,7 +99,7 @@ public static class DesktopHost
             (prefs as IDisposable)?.Dispose();
             renderer.Dispose();
             sound?.Dispose();
-            Raylib.CloseAudioDevice();
+            if (sound != null) Raylib.CloseAudioDevice();
             Raylib.CloseWindow();
         }
         return exitCode;
