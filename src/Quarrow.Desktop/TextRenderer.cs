@@ -8,7 +8,7 @@ namespace Quarrow.Desktop;
 /// so every size is crisp. Glyphs are drawn one by one at whole pixels, which also keeps text
 /// drawing free of the string marshalling raylib's own text calls do.
 /// </summary>
-public sealed unsafe class TextRenderer : IDisposable
+public sealed unsafe class TextRenderer : ITextMetrics, IDisposable
 {
     /// <summary>Sizes below this are not worth a separate atlas; above the cap an atlas would be huge.</summary>
     const int MinPixels = 6, MaxPixels = 220;
