@@ -58,8 +58,7 @@ public static class DesktopHost
         try
         {
             var fullscreen = new FullscreenToggle();
-            bool wasMinimized = Raylib.IsWindowMinimized();
-            bool wasFocused = Raylib.IsWindowFocused();
+            var background = new BackgroundWatch(Raylib.IsWindowMinimized(), Raylib.IsWindowFocused(), FocusLossIsBackground);
             long frames = 0;
             bool closing = false;
             while (true)
@@ -72,15 +71,8 @@ public static class DesktopHost
                 UpdateScreen(screen);
                 DesktopInput.Fill(engine.Input, PixelRatio(screen));
 
-                // Only real changes count; the state at start is never reported.
-                bool minimized = Raylib.IsWindowMinimized();
-                bool focused = Raylib.IsWindowFocused();
-                if (minimized != wasMinimized || focused != wasFocused)
-                {
-                    engine.SetBackground(minimized || (FocusLossIsBackground && !focused));
-                    wasMinimized = minimized;
-                    wasFocused = focused;
-                }
+                if (background.Update(Raylib.IsWindowMinimized(), Raylib.IsWindowFocused()) is bool inBackground)
+                    engine.SetBackground(inBackground);
 
                 engine.RunFrame(Raylib.GetFrameTime());
                 sound?.Update();

@@ -45,8 +45,6 @@ public sealed unsafe class TextRenderer : ITextMetrics, IDisposable
         question = glyphIndex['?'];
     }
 
-    public static IReadOnlyList<int> Codepoints => codepoints;
-
     static int[] BuildCodepoints()
     {
         var list = new List<int>();
