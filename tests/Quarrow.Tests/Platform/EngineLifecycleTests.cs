@@ -344,6 +344,23 @@ public sealed class EngineLifecycleTests
     }
 
     [Fact]
+    public void A_pause_change_raised_inside_a_frame_leaves_the_rest_of_the_frame_running()
+    {
+        var w = new ProbeWorld();
+        w.Scene("One", e =>
+        {
+            w.Add(e, "First").Ticked = p => p.Engine.SetBackground(true);
+            w.Add(e, "Second");
+        });
+        w.Host.LoadScene("One");
+
+        w.Host.RunFrame();
+
+        Assert.Equal(1, w.Get("Second").Ticks);
+        Assert.Equal([true], w.Get("Second").Pauses);
+    }
+
+    [Fact]
     public void Going_to_the_background_flushes_the_preferences()
     {
         var prefs = new MemoryPreferenceStore();
