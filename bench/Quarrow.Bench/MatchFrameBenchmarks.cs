@@ -9,7 +9,8 @@ namespace Quarrow.Bench;
 /// Headless match frames after the start countdown, with the human tapping an own cell every
 /// 0.6 s: the allocation column is the figure that matters (a match frame must allocate nothing).
 /// </summary>
-[MemoryDiagnoser]
+[MemoryDiagnoser, MedianColumn]
+[SimpleJob(warmupCount: 3, iterationCount: 15, invocationCount: 1)]
 public class MatchFrameBenchmarks
 {
     public const int Frames = 3000;
@@ -17,7 +18,8 @@ public class MatchFrameBenchmarks
     GlobalScript gs = null!;
     PcgRandom taps = null!;
 
-    [GlobalSetup]
+    /// <summary>A fresh match per iteration, its countdown run out before the clock starts.</summary>
+    [IterationSetup]
     public void Start()
     {
         host = new HeadlessHost(new EngineServices { Random = new PcgRandom(11) });
@@ -25,8 +27,6 @@ public class MatchFrameBenchmarks
         gs = host.Find<GlobalScript>();
         taps = new PcgRandom(5);
         while (gs.startTimer > 0) host.RunFrame(1f / 60f);
-        // Warm every path once so the first measured frames pay no one-time costs.
-        RunFrames();
     }
 
     [Benchmark(OperationsPerInvoke = Frames)]
