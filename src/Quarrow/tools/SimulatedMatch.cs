@@ -14,10 +14,11 @@ internal sealed class SimulatedMatch
 
     int playFrames;
 
-    public SimulatedMatch(IRandom random, int averagePower, IPreferenceStore? prefs = null)
+    /// <summary>A match with the given saved bot average (none: nothing saved, as on a first run).</summary>
+    public SimulatedMatch(IRandom random, int? averagePower, IPreferenceStore? prefs = null)
     {
         prefs ??= new MemoryPreferenceStore();
-        prefs.SetInt(GlobalScript.BotAveragePowerKey, averagePower);
+        if (averagePower is int a) prefs.SetInt(GlobalScript.BotAveragePowerKey, a);
         Host = new HeadlessHost(new EngineServices
         {
             Random = random,
