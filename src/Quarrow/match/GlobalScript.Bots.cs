@@ -3,13 +3,10 @@ namespace Quarrow.Match;
 // The bots: strength from the saved average, reaction timers, errors.
 public sealed partial class GlobalScript
 {
-    /// <summary>Saved average strength of the bots, raised after a victory and lowered after a defeat.</summary>
-    internal const string BotAveragePowerKey = "BotAveragePowerQMV";
-
     /// <summary>Reads the saved average strength and derives each bot's strength, reaction window and error chance.</summary>
     internal void SetBotsPower()
     {
-        botAveragePower = Prefs.GetInt(BotAveragePowerKey, 50);
+        botAveragePower = Prefs.GetInt(botAveragePowerKey, 50);
         // Every slot gets a strength, the human's too; the human's is simply never read.
         for (int p = 1; p < maxPlayers; p++)
         {

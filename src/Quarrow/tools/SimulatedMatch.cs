@@ -15,16 +15,16 @@ internal sealed class SimulatedMatch
     int playFrames;
 
     /// <summary>A match with the given saved bot average (none: nothing saved, as on a first run).</summary>
-    public SimulatedMatch(IRandom random, int? averagePower, IPreferenceStore? prefs = null)
+    public SimulatedMatch(IRandom random, int? averagePower, IPreferenceStore? prefs = null, Action<Engine>? registerScenes = null)
     {
         prefs ??= new MemoryPreferenceStore();
-        if (averagePower is int a) prefs.SetInt(GlobalScript.BotAveragePowerKey, a);
+        if (averagePower is int a) prefs.SetInt(GlobalScript.botAveragePowerKey, a);
         Host = new HeadlessHost(new EngineServices
         {
             Random = random,
             Prefs = prefs,
             Clock = new FixedClock(new DateTime(2026, 1, 1, 12, 0, 0)),
-        });
+        }, registerScenes);
         Host.LoadScene(GameScenes.Level);
         Global = Host.Find<GlobalScript>();
     }

@@ -1,5 +1,6 @@
 using Quarrow.Match;
 using Quarrow.Platform;
+using Quarrow.Scenes;
 using Quarrow.Tests.Support;
 using Quarrow.Tools;
 
@@ -15,9 +16,21 @@ internal sealed class LevelFixture
     {
         Prefs = new MemoryPreferenceStore();
         Random = random ?? new ScriptedRandom(new PcgRandom(seed));
-        var match = new SimulatedMatch(Random, average, Prefs);
+        var match = new SimulatedMatch(Random, average, Prefs, RegisterScenes);
         Host = match.Host;
         G = match.Global;
+    }
+
+    /// <summary>The game's scenes, with an arena countdown label added to "Level" if its layout has none.</summary>
+    static void RegisterScenes(Engine engine)
+    {
+        GameScenes.RegisterAll(engine);
+        engine.RegisterScene(GameScenes.Level, e =>
+        {
+            LevelScene.Build(e);
+            var gs = e.Objects.FindComponent<GlobalScript>()!;
+            gs.timerText ??= e.Objects.Create("Arena countdown").AddComponent(new Label());
+        });
     }
 
     public HeadlessHost Host { get; }
