@@ -48,10 +48,10 @@ public class SimulationBench
         prepared.Step();
     }
 
-    /// <summary>600 frames of play (10 s) after the countdown: the allocation per frame is the reported bytes / 600.</summary>
-    [Benchmark(OperationsPerInvoke = 600)]
+    /// <summary>3600 frames of play (a minute) after the countdown; the figures are per frame.</summary>
+    [Benchmark(OperationsPerInvoke = 3600)]
     public void PlayFrames()
     {
-        for (int i = 0; i < 600; i++) prepared!.Step();
+        for (int i = 0; i < 3600; i++) prepared!.Step();
     }
 }

@@ -44,6 +44,7 @@ public class MatchSoakTests(ITestOutputHelper output)
         var hand = new PcgRandom(seed, stream: 77);
         var g = match.Global;
         int frame = 0;
+        bool moved = false;
         while (!match.Filled && match.PlaySeconds < MaxPlaySeconds)
         {
             int own = g.playerCellsCounters[g.playerColor];
@@ -55,8 +56,11 @@ public class MatchSoakTests(ITestOutputHelper output)
             }
             match.Step();
             frame++;
+            moved |= g.blockTimer > 0;
             CheckBoard(g, frame);
         }
+        // The presses must land: the human's start cell is there to tap on the first frame of play.
+        if (humanTaps && !moved) throw new InvalidOperationException("the human's presses never made a move");
         if (!match.Filled) return false;
 
         bool humanWon = g.playerCellsCounters[g.playerColor] > 0;
