@@ -48,7 +48,7 @@ public static partial class LevelScene
         var lr = line.AddComponent(new LineRenderer
         {
             PositionCount = 5,
-            Width = 0.2f,
+            Width = 0.15f,
             StartColor = LineColor,
             EndColor = LineEndColor,
             UseWorldSpace = true,
