@@ -136,4 +136,134 @@ public sealed partial class GlobalScript : Behaviour
     internal int[] noAnimationCells = new int[maxAnimatingTiles];
     internal float[] noAnimationCellsTimers = new float[maxAnimatingTiles];
     internal int noAnimationCellsCounter;
+
+    static readonly string[] colorKeys = ["CurrentColors0QMV", "CurrentColors1QMV", "CurrentColors2QMV", "CurrentColors3QMV"];
+
+    protected override void OnCreated()
+    {
+        SetBotsPower();
+        restartMenu?.SetActive(false);
+        winMenu?.SetActive(false);
+        ReadColors();
+        for (int i = 0; i < 4; i++)
+        {
+            var image = flags[i]?.GetComponent<Image>();
+            if (image != null) image.Color = flagsColors[currentColors[i]];
+        }
+        playerColor = currentColors[0] + 1;
+        InitMapSteps();
+        InitMap();
+        InitPlayers();
+        InitLine();
+        InitNickNames();
+        InitMask();
+    }
+
+    void ReadColors()
+    {
+        bool valid = true;
+        for (int i = 0; i < 4; i++)
+        {
+            currentColors[i] = Prefs.GetInt(colorKeys[i], i);
+            if (currentColors[i] < 0 || currentColors[i] > 3) valid = false;
+        }
+        // A damaged store must not leave the human without an owner index or a flag colour.
+        if (!valid)
+            for (int i = 0; i < 4; i++) currentColors[i] = i;
+    }
+
+    /// <summary>Allocates and clears the board, draws the target centre and the ring of removed tiles.</summary>
+    internal void InitMap()
+    {
+        originalMapHeight = mapHeight;
+        originalMapWidth = mapWidth;
+        map = new int[mapWidth][];
+        visualMap = new int[mapWidth][];
+        for (int x = 0; x < mapWidth; x++)
+        {
+            map[x] = new int[mapHeight];
+            visualMap[x] = new int[mapHeight];
+        }
+        int largest = 0;
+        int steps = Math.Min(maxSteps, maxStepsC);
+        for (int i = 0; i < steps; i++)
+            if (stepBorders[i] > largest) largest = stepBorders[i];
+        int half = largest / 2;
+        centerX = Random.Range(mapLeft + half, mapWidth - half);
+        centerY = Random.Range(mapBot + half, mapHeight - half);
+        remainedSteps = maxSteps - currentStep - 1;
+        mSX = 0;
+        mSY = 0;
+        tileMap = tileMapObject?.GetComponent<Tilemap>();
+        tileMapColor = tileMapColorObject?.GetComponent<Tilemap>();
+        AllocateAnimationIndex();
+        AllocateChainStack();
+        for (int x = 0; x < mapWidth; x++)
+            for (int y = 0; y < mapHeight; y++)
+            {
+                map[x][y] = 0;
+                RedrawTile(x, y, -1, -1, false);
+            }
+        int b = stepBorders[0];
+        localCenterX = (mapLeft + mapWidth + 2 * mSX - b) / 2;
+        localCenterY = (mapBot + mapHeight + 2 * mSY - b) / 2;
+        var ring = color2Tiles[0];
+        if (tileMapColor == null) return;
+        for (int k = -1; k <= mapWidth; k++)
+        {
+            tileMapColor.SetTile(k, -1, ring);
+            tileMapColor.SetTile(k, mapHeight, ring);
+        }
+        for (int k = -1; k <= mapHeight; k++)
+        {
+            tileMapColor.SetTile(-1, k, ring);
+            tileMapColor.SetTile(mapWidth, k, ring);
+        }
+    }
+
+    /// <summary>Places one start cell per owner, points the camera at the human's and arms the bots.</summary>
+    internal void InitPlayers()
+    {
+        // Lists hold every cell of the largest supported board; a larger board still gets room.
+        int listSize = Math.Max(maxCells, mapWidth * mapHeight);
+        playerCells = new int[maxPlayers][];
+        playerCells[0] = [];
+        for (int p = 1; p < maxPlayers; p++)
+        {
+            playerCells[p] = new int[listSize];
+            playerCellsCounters[p] = 0;
+            currentDirectionSteps[p] = 0;
+            currentDirection1[p] = 0;
+            currentDirection2[p] = 0;
+        }
+        Span<int> starts = stackalloc int[maxPlayers];
+        for (int p = 1; p < maxPlayers; p++)
+        {
+            int x, y;
+            while (true)
+            {
+                x = Random.Range(0, mapWidth);
+                y = Random.Range(0, mapHeight);
+                bool taken = false;
+                for (int e = 1; e < p; e++)
+                    if (starts[e] == x * mapHeight + y) taken = true;
+                if (!taken) break;
+            }
+            starts[p] = x * mapHeight + y;
+            if (p == playerColor && mainCamera != null)
+            {
+                var pos = mainCamera.Transform.Position;
+                mainCamera.Transform.Position = new System.Numerics.Vector3(x, y, pos.Z);
+            }
+            map[x][y] = p * 1000 + 1;
+            RedrawTile(x, y, -1, -1, false);
+            playerCells[p][0] = x * mapHeight + y;
+            playerCellsCounters[p] = 1;
+        }
+        for (int p = 1; p < maxPlayers; p++)
+        {
+            if (p == playerColor) continue;
+            playerTimers[p] = Random.Range(playersMinReactionTimes[p], playersMaxReactionTimes[p]) + blockTime;
+        }
+    }
 }

@@ -1,0 +1,92 @@
+using System.Globalization;
+using Quarrow.Platform;
+
+namespace Quarrow.Match;
+
+// The frame of the match: start countdown, timers, animations, arena, human input, bots, the stop.
+public sealed partial class GlobalScript
+{
+    static readonly string[] countdownTexts = ["0", "1", "2", "3", "4", "5", "6", "7", "8", "9"];
+
+    Camera? inputCamera;
+
+    protected override void OnStarted() => StartOpeningZoom();
+
+    /// <summary>The camera's opening zoom; the camera's own component supplies it when present.</summary>
+    partial void StartOpeningZoom();
+
+    protected override void Tick()
+    {
+        float dt = Time.DeltaTime;
+        if (startTimer > 0)
+        {
+            startTimer -= dt;
+            if (startTimer <= 0) startMenu?.SetActive(false);
+            if (startTimerText != null) startTimerText.Text = CountdownText(startTimer);
+            return;
+        }
+        if (blockButtonTimer > 0) blockButtonTimer -= dt;
+        NoAnimationCountdown(dt);
+        AnimationStep(dt);
+        FrameLineStep();
+        ArenaStep();
+        if (isGlobalStop)
+        {
+            GlobalStopStep(dt);
+            return;
+        }
+        HumanInputStep(dt);
+        BotsStep();
+    }
+
+    internal static string CountdownText(float remaining)
+    {
+        int n = (int)MathF.Round(remaining, MidpointRounding.ToEven);
+        return n >= 0 && n < countdownTexts.Length ? countdownTexts[n] : n.ToString(CultureInfo.InvariantCulture);
+    }
+
+    void HumanInputStep(float dt)
+    {
+        if (blockTimer > 0) blockTimer -= dt;
+        if (blockTimer > 0 || !Input.PointerPressed) return;
+        inputCamera ??= mainCamera?.GetComponent<Camera>() ?? Engine.MainCamera;
+        if (inputCamera == null || tileMap == null) return;
+        var world = inputCamera.ScreenToWorld(Input.PointerPosition);
+        var (x, y) = tileMap.WorldToCell(world);
+        if (x < mapLeft || x >= mapWidth || y < mapBot || y >= mapHeight) return;
+        int code = map[x][y];
+        if (code == 0 || code / 1000 != playerColor) return;
+        blockTimer = blockTime;
+        IncreasingMapClick(playerColor, x, y);
+        CheckMap();
+    }
+
+    /// <summary>After the last rival falls: a short pause, then the board and ring take the last colour.</summary>
+    void GlobalStopStep(float dt)
+    {
+        if (globalStopTimer <= 0) return;
+        globalStopTimer -= dt;
+        if (globalStopTimer > 0) return;
+        int fill = globalColor * 1000;
+        for (int x = 0; x < originalMapWidth; x++)
+            for (int y = 0; y < originalMapHeight; y++)
+            {
+                int old = map[x][y];
+                map[x][y] = fill;
+                RedrawTile(x, y, old, -1, false);
+            }
+        for (int i = -1; i <= originalMapWidth; i++)
+        {
+            AppendRingEntry(i, -1);
+            AppendRingEntry(i, originalMapHeight);
+        }
+        for (int j = -1; j <= originalMapHeight; j++)
+        {
+            AppendRingEntry(-1, j);
+            AppendRingEntry(originalMapWidth, j);
+        }
+        ClearSameAnimations();
+    }
+
+    void AppendRingEntry(int x, int y) => EnqueueOrSettle(x, y, 0, globalColor + 90, globalColor * 1000);
+}
