@@ -1,4 +1,5 @@
 using System.Numerics;
+using Quarrow.Presentation;
 
 namespace Quarrow.Match;
 
@@ -8,6 +9,9 @@ public sealed partial class GlobalScript
     // Slot 0 is the human; the enemy keys are numbered from 2 while their defaults count from 1.
     static readonly string[] nickNameKeys = ["PlayerNickNameQMV", "EnemyNick2QMV", "EnemyNick3QMV", "EnemyNick4QMV"];
     static readonly string[] nickNameDefaults = ["Player", "Enemy-1", "Enemy-2", "Enemy-3"];
+
+    /// <summary>First frame: the camera on this object zooms in from the overview.</summary>
+    partial void StartOpeningZoom() => GameObject.GetComponent<TouchScript>()?.zoom(0);
 
     /// <summary>The frame starts on the whole board's outline, at rest.</summary>
     internal void InitLine()
