@@ -1,6 +1,56 @@
+using Quarrow.Platform;
+using Quarrow.Scenes;
+
 namespace Quarrow.Desktop;
 
 public static class Program
 {
-    public static int Main(string[] args) => 0;
+    public static int Main(string[] args)
+    {
+        var parsed = CommandLine.Parse(args, SceneNames());
+        if (!parsed.Ok)
+        {
+            Console.Error.WriteLine("Quarrow: " + parsed.Error);
+            Console.Error.WriteLine();
+            Console.Error.WriteLine(CommandLine.Usage);
+            return 2;
+        }
+        var options = parsed.Options!;
+        if (options.Help)
+        {
+            Console.Out.WriteLine(CommandLine.Usage);
+            return 0;
+        }
+
+        if (options.Simulate is int matches)
+            return Tools.MatchSimulator.Run(matches, options.Seed, options.Average ?? CommandLine.DefaultAverage, Console.Out);
+
+        // raylib crashes outright when it cannot reach a display, so look before touching it.
+        string? displayProblem = DisplayProblem(Environment.GetEnvironmentVariable);
+        if (displayProblem != null)
+        {
+            Console.Error.WriteLine("Quarrow: " + displayProblem);
+            return 1;
+        }
+
+        return DesktopHost.Run(options);
+    }
+
+    /// <summary>Every scene the game registers, for checking --scene.</summary>
+    public static IReadOnlyCollection<string> SceneNames()
+    {
+        var probe = new Engine(new EngineServices { Random = new PcgRandom(0) });
+        GameScenes.RegisterAll(probe);
+        return probe.SceneNames.ToArray();
+    }
+
+    /// <summary>Why no window can be opened here, or null when a display is there.</summary>
+    public static string? DisplayProblem(Func<string, string?> env)
+    {
+        if (!string.IsNullOrEmpty(env("DISPLAY"))) return null;
+        // The bundled window library speaks X11 only; a Wayland session needs XWayland (DISPLAY).
+        if (!string.IsNullOrEmpty(env("WAYLAND_DISPLAY")))
+            return "no X11 display: WAYLAND_DISPLAY is set but DISPLAY is not. The game draws through X11; run it under XWayland.";
+        return "no display found (neither DISPLAY nor WAYLAND_DISPLAY is set). Run the game in a desktop session, or under xvfb-run.";
+    }
 }

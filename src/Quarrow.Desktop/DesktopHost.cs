@@ -1,0 +1,169 @@
+using System.Numerics;
+using Quarrow.Platform;
+using Quarrow.Scenes;
+using Raylib_cs;
+
+namespace Quarrow.Desktop;
+
+/// <summary>The game in a window: the engine with raylib's input, drawing and sound around it.</summary>
+public static class DesktopHost
+{
+    const int StartWidth = 540, StartHeight = 960;
+
+    /// <summary>
+    /// Losing the focus counts as going to the background, as leaving the app does on a phone.
+    /// </summary>
+    const bool FocusLossIsBackground = true;
+
+    public static int Run(DesktopOptions options)
+    {
+        var log = Console.Error;
+        string dataDir = options.DataDir ?? CommandLine.DefaultDataDirectory(Environment.GetEnvironmentVariable);
+        string language = CommandLine.Language(options, Environment.GetEnvironmentVariable);
+        string? screenshot = options.Screenshot == null ? null : Path.GetFullPath(options.Screenshot);
+
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.AlwaysRunWindow | ConfigFlags.HighDpiWindow);
+        Raylib.InitWindow(StartWidth, StartHeight, "Quarrow");
+        if (!Raylib.IsWindowReady())
+        {
+            log.WriteLine("Quarrow: the window could not be opened.");
+            return 1;
+        }
+        Raylib.SetExitKey(KeyboardKey.Null);
+        // Vsync is only a hint (Xvfb ignores it); the frame cap keeps the CPU calm regardless.
+        Raylib.SetTargetFPS(60);
+        Raylib.SetWindowMinSize(270, 480);
+
+        Raylib.InitAudioDevice();
+        RaylibAudio? sound = Raylib.IsAudioDeviceReady() ? new RaylibAudio() : null;
+        IAudioOutput audio = sound != null ? sound : new SilentAudio();
+
+        var screen = new WindowScreen();
+        UpdateScreen(screen);
+        var prefs = OpenPreferences(dataDir, log);
+        var engine = new Engine(new EngineServices
+        {
+            Screen = screen,
+            Prefs = prefs,
+            Random = options.Seed is ulong seed ? new PcgRandom(seed) : PcgRandom.Unseeded(),
+            Device = new DeviceInfo(language),
+            Audio = audio,
+        });
+        GameScenes.RegisterAll(engine);
+        engine.Load(options.Scene);
+
+        var renderer = new Renderer(Path.Combine(AppContext.BaseDirectory, "assets", "NotoSans-Regular.ttf"), log);
+        int exitCode = 0;
+        try
+        {
+            var fullscreen = new FullscreenToggle();
+            bool wasMinimized = Raylib.IsWindowMinimized();
+            bool wasFocused = Raylib.IsWindowFocused();
+            long frames = 0;
+            bool closing = false;
+            while (true)
+            {
+                closing |= Raylib.WindowShouldClose();
+                bool last = closing || (options.Frames is int limit && frames + 1 >= limit);
+                if (closing && screenshot == null) break;
+
+                if (Raylib.IsKeyPressed(KeyboardKey.F11)) fullscreen.Toggle();
+                UpdateScreen(screen);
+                DesktopInput.Fill(engine.Input, PixelRatio(screen));
+
+                // Only real changes count; the state at start is never reported.
+                bool minimized = Raylib.IsWindowMinimized();
+                bool focused = Raylib.IsWindowFocused();
+                if (minimized != wasMinimized || focused != wasFocused)
+                {
+                    engine.SetBackground(minimized || (FocusLossIsBackground && !focused));
+                    wasMinimized = minimized;
+                    wasFocused = focused;
+                }
+
+                engine.RunFrame(Raylib.GetFrameTime());
+                sound?.Update();
+
+                Raylib.BeginDrawing();
+                renderer.Draw(engine, screen.Width, screen.Height);
+                if (last && screenshot != null && !SaveScreenshot(screenshot, log)) exitCode = 1;
+                Raylib.EndDrawing();
+                frames++;
+                if (last) break;
+            }
+        }
+        finally
+        {
+            prefs.Flush();
+            (prefs as IDisposable)?.Dispose();
+            renderer.Dispose();
+            sound?.Dispose();
+            Raylib.CloseAudioDevice();
+            Raylib.CloseWindow();
+        }
+        return exitCode;
+    }
+
+    /// <summary>
+    /// The one place the preference store is chosen. Saved data stays in memory until the
+    /// file store is part of this build.
+    /// </summary>
+    static IPreferenceStore OpenPreferences(string dataDir, TextWriter log) => new MemoryPreferenceStore();
+
+    static void UpdateScreen(WindowScreen screen)
+    {
+        screen.Width = Math.Max(1, Raylib.GetRenderWidth());
+        screen.Height = Math.Max(1, Raylib.GetRenderHeight());
+    }
+
+    static Vector2 PixelRatio(WindowScreen screen)
+    {
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        return new Vector2(w > 0 ? screen.Width / (float)w : 1f, h > 0 ? screen.Height / (float)h : 1f);
+    }
+
+    /// <summary>Writes the frame drawn so far (before the buffers swap) as a PNG.</summary>
+    static bool SaveScreenshot(string path, TextWriter log)
+    {
+        try
+        {
+            string? dir = Path.GetDirectoryName(path);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.WriteLine($"Quarrow: cannot create the folder for {path}: {e.Message}");
+            return false;
+        }
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        bool ok = Raylib.ExportImage(image, path);
+        Raylib.UnloadImage(image);
+        if (!ok) log.WriteLine($"Quarrow: could not write the screenshot {path}.");
+        return ok;
+    }
+
+    /// <summary>F11 goes fullscreen at the monitor's size and comes back to the window as it was.</summary>
+    sealed class FullscreenToggle
+    {
+        int windowedWidth = StartWidth, windowedHeight = StartHeight;
+
+        public void Toggle()
+        {
+            if (!Raylib.IsWindowFullscreen())
+            {
+                windowedWidth = Raylib.GetScreenWidth();
+                windowedHeight = Raylib.GetScreenHeight();
+                int monitor = Raylib.GetCurrentMonitor();
+                Raylib.SetWindowSize(Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+                Raylib.ToggleFullscreen();
+            }
+            else
+            {
+                Raylib.ToggleFullscreen();
+                Raylib.SetWindowSize(windowedWidth, windowedHeight);
+            }
+        }
+    }
+}

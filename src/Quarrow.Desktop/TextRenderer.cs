@@ -1,0 +1,157 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Quarrow.Desktop;
+
+/// <summary>
+/// The game's one font, rasterized once per pixel size actually drawn (loaded on first use),
+/// so every size is crisp. Glyphs are drawn one by one at whole pixels, which also keeps text
+/// drawing free of the string marshalling raylib's own text calls do.
+/// </summary>
+public sealed unsafe class TextRenderer : IDisposable
+{
+    /// <summary>Sizes below this are not worth a separate atlas; above the cap an atlas would be huge.</summary>
+    const int MinPixels = 6, MaxPixels = 220;
+    /// <summary>Metrics at this size estimate widths at any other size without loading that atlas.</summary>
+    const int ReferencePixels = 96;
+
+    /// <summary>ASCII, the Cyrillic block and the few symbols the game's texts use.</summary>
+    static readonly int[] codepoints = BuildCodepoints();
+    static readonly Dictionary<int, int> glyphIndex = BuildIndex();
+
+    readonly string? fontPath;
+    readonly Dictionary<int, Font> atlases = [];
+    readonly int question;
+
+    public TextRenderer(string? fontPath, TextWriter log)
+    {
+        if (fontPath != null && !File.Exists(fontPath))
+        {
+            log.WriteLine($"Quarrow: font {fontPath} is missing; text is drawn with the built-in font (no Cyrillic).");
+            fontPath = null;
+        }
+        this.fontPath = fontPath;
+        question = glyphIndex['?'];
+    }
+
+    public static IReadOnlyList<int> Codepoints => codepoints;
+
+    static int[] BuildCodepoints()
+    {
+        var list = new List<int>();
+        for (int c = 32; c <= 126; c++) list.Add(c);
+        for (int c = 0x0400; c <= 0x04FF; c++) list.Add(c);
+        // × — – … « » № and the typographic quotes.
+        list.AddRange([0x00D7, 0x2014, 0x2013, 0x2026, 0x00AB, 0x00BB, 0x2116, 0x2018, 0x2019, 0x201C, 0x201D, 0x00A0, 0x00B0]);
+        return [.. list];
+    }
+
+    static Dictionary<int, int> BuildIndex()
+    {
+        var d = new Dictionary<int, int>(codepoints.Length);
+        for (int i = 0; i < codepoints.Length; i++) d[codepoints[i]] = i;
+        return d;
+    }
+
+    public static int ClampPixels(float px) => Math.Clamp((int)MathF.Round(px), MinPixels, MaxPixels);
+
+    Font Atlas(int px)
+    {
+        if (atlases.TryGetValue(px, out var f)) return f;
+        if (fontPath == null)
+        {
+            f = Raylib.GetFontDefault();
+        }
+        else
+        {
+            f = Raylib.LoadFontEx(fontPath, px, codepoints, codepoints.Length);
+            Raylib.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
+        }
+        atlases[px] = f;
+        return f;
+    }
+
+    int Index(in Font f, int codepoint)
+    {
+        if (fontPath == null) return Raylib.GetGlyphIndex(f, codepoint);
+        return glyphIndex.TryGetValue(codepoint, out int i) ? i : question;
+    }
+
+    int Advance(in Font f, int index)
+    {
+        var g = f.Glyphs[index];
+        return g.AdvanceX != 0 ? g.AdvanceX : (int)f.Recs[index].Width;
+    }
+
+    /// <summary>Width in pixels of text drawn at px.</summary>
+    public int Measure(ReadOnlySpan<char> text, int px)
+    {
+        var f = Atlas(px);
+        int w = 0;
+        foreach (var rune in text.EnumerateRunes()) w += Advance(f, Index(f, rune.Value));
+        return w;
+    }
+
+    /// <summary>Width of the first count code points of text at px.</summary>
+    public int MeasurePrefix(ReadOnlySpan<char> text, int count, int px)
+    {
+        var f = Atlas(px);
+        int w = 0, n = 0;
+        foreach (var rune in text.EnumerateRunes())
+        {
+            if (n++ >= count) break;
+            w += Advance(f, Index(f, rune.Value));
+        }
+        return w;
+    }
+
+    /// <summary>Width at px estimated from the reference size; never much below the real width.</summary>
+    public float Estimate(ReadOnlySpan<char> text, float px)
+    {
+        var f = Atlas(ReferencePixels);
+        int w = 0;
+        foreach (var rune in text.EnumerateRunes()) w += Advance(f, Index(f, rune.Value)) + 1;
+        return w * px / ReferencePixels;
+    }
+
+    /// <summary>Advance of one code point at px (for line breaking).</summary>
+    public int AdvanceOf(int codepoint, int px)
+    {
+        var f = Atlas(px);
+        return Advance(f, Index(f, codepoint));
+    }
+
+    /// <summary>Draws text with its line's top-left corner at a whole-pixel position.</summary>
+    public void Draw(ReadOnlySpan<char> text, int x, int y, int px, Raylib_cs.Color color)
+    {
+        var f = Atlas(px);
+        float scale = fontPath == null ? px / (float)f.BaseSize : 1f;
+        int pad = f.GlyphPadding;
+        float pen = x;
+        foreach (var rune in text.EnumerateRunes())
+        {
+            int i = Index(f, rune.Value);
+            var g = f.Glyphs[i];
+            var r = f.Recs[i];
+            if (rune.Value != ' ' && r.Width > 0)
+            {
+                var src = new Rectangle(r.X - pad, r.Y - pad, r.Width + 2 * pad, r.Height + 2 * pad);
+                var dst = new Rectangle(
+                    MathF.Round(pen + (g.OffsetX - pad) * scale), y + (g.OffsetY - pad) * scale,
+                    (r.Width + 2 * pad) * scale, (r.Height + 2 * pad) * scale);
+                Raylib.DrawTexturePro(f.Texture, src, dst, Vector2.Zero, 0, color);
+            }
+            pen += (g.AdvanceX != 0 ? g.AdvanceX : r.Width) * scale;
+        }
+    }
+
+    public void Dispose()
+    {
+        if (fontPath != null)
+            foreach (var f in atlases.Values) Raylib.UnloadFont(f);
+        atlases.Clear();
+    }
+
+    /// <summary>Whether a code point has a glyph of its own (others are drawn as '?').</summary>
+    public static bool HasGlyph(int codepoint) => glyphIndex.ContainsKey(codepoint);
+}

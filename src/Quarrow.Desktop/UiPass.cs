@@ -1,0 +1,227 @@
+using System.Numerics;
+using Quarrow.Platform;
+using Raylib_cs;
+using Image = Quarrow.Platform.Image;
+using QColor = Quarrow.Platform.Color;
+using RColor = Raylib_cs.Color;
+
+namespace Quarrow.Desktop;
+
+/// <summary>
+/// Draws every canvas in the UI system's order: images, labels, text fields, pressed buttons,
+/// with the children of a scroll view clipped to its rectangle.
+/// </summary>
+public sealed class UiPass(TextRenderer fonts, TextureCache textures)
+{
+    const float PressedShade = 0.82f;
+
+    readonly Dictionary<Label, TextLayout> layouts = [];
+    readonly List<Label> goneLabels = [];
+    int seenVersion = -1;
+    int renderHeight;
+    Rect currentClip;
+    bool clipping;
+
+    public void Draw(Engine engine, int width, int height)
+    {
+        renderHeight = height;
+        PruneLayouts(engine);
+        var order = engine.Ui.CollectDrawOrder();
+        for (int i = 0; i < order.Count; i++)
+        {
+            var rt = order[i];
+            var go = rt.GameObject;
+            if (!go.ActiveInHierarchy) continue;
+            var canvas = rt.Canvas;
+            if (canvas == null || !canvas.Enabled) continue;
+            float scale = canvas.ScaleFactor;
+            var rect = Snap(rt.GetScreenRect());
+
+            bool clipped = ClipFor(rt, out var clip);
+            if (clipped && (clip.Width <= 0 || clip.Height <= 0)) continue;
+            SetClip(clipped, clip);
+
+            var image = go.GetComponent<Image>();
+            if (image is { Enabled: true }) DrawImage(image, go.GetComponent<Button>(), rect, scale);
+            var label = go.GetComponent<Label>();
+            if (label is { Enabled: true }) DrawLabel(label, rect, scale);
+            var field = go.GetComponent<TextField>();
+            if (field is { Enabled: true }) DrawField(engine, field, rect, scale, clipped, clip);
+        }
+        SetClip(false, default);
+    }
+
+    static Rect Snap(Rect r)
+    {
+        float x = MathF.Round(r.X), y = MathF.Round(r.Y);
+        return new Rect(x, y, MathF.Round(r.Right) - x, MathF.Round(r.Bottom) - y);
+    }
+
+    /// <summary>The screen rectangle every enclosing scroll view allows this element to draw in.</summary>
+    static bool ClipFor(RectTransform rt, out Rect clip)
+    {
+        clip = default;
+        bool any = false;
+        for (var p = rt.Transform.Parent; p != null; p = p.Parent)
+        {
+            if (p.GameObject.GetComponent<ScrollView>() is not { Enabled: true }) continue;
+            var prt = p.GameObject.GetComponent<RectTransform>();
+            if (prt == null) continue;
+            var r = Snap(prt.GetScreenRect());
+            clip = any ? clip.Intersect(r) : r;
+            any = true;
+        }
+        return any;
+    }
+
+    void SetClip(bool on, Rect clip)
+    {
+        if (on == clipping && (!on || clip == currentClip)) return;
+        // Scissor state applies when the batch is drawn, so flush what was queued under the old one.
+        Rlgl.DrawRenderBatchActive();
+        if (on)
+        {
+            Rlgl.EnableScissorTest();
+            // GL counts scissor rows from the bottom; we draw in render pixels.
+            Rlgl.Scissor((int)clip.X, renderHeight - (int)clip.Bottom, (int)clip.Width, (int)clip.Height);
+        }
+        else
+        {
+            Rlgl.DisableScissorTest();
+        }
+        clipping = on;
+        currentClip = clip;
+    }
+
+    void DrawImage(Image image, Button? button, Rect rect, float scale)
+    {
+        var c = image.Color;
+        if (button is { IsPressed: true }) c = new QColor(c.R * PressedShade, c.G * PressedShade, c.B * PressedShade, c.A);
+        else if (button is { Interactable: false }) c = c with { A = c.A * 0.5f };
+        var dst = new Rectangle(rect.X, rect.Y, rect.Width, rect.Height);
+        if (dst.Width <= 0 || dst.Height <= 0) return;
+        float radius = image.CornerRadius * scale;
+        float shortSide = MathF.Min(dst.Width, dst.Height);
+
+        if (image.Sprite is { } sprite)
+        {
+            var tex = textures.Get(sprite);
+            Raylib.DrawTexturePro(tex, new Rectangle(0, 0, sprite.Width, sprite.Height), dst, Vector2.Zero, 0, WorldPass.ToRl(c));
+        }
+        else if (c.A > 0)
+        {
+            if (radius > 0.5f)
+                Raylib.DrawRectangleRounded(dst, MathF.Min(1f, 2f * radius / shortSide), Segments(radius), WorldPass.ToRl(c));
+            else
+                Raylib.DrawRectangleRec(dst, WorldPass.ToRl(c));
+        }
+
+        float thick = image.OutlineWidth * scale;
+        if (image.OutlineColor.A <= 0 || thick <= 0) return;
+        thick = MathF.Max(1f, MathF.Round(thick));
+        var outline = WorldPass.ToRl(image.OutlineColor);
+        if (radius > 0.5f)
+        {
+            // raylib strokes rounded rectangles outside their edge; inset so the outline sits inside.
+            var inner = new Rectangle(dst.X + thick, dst.Y + thick, dst.Width - 2 * thick, dst.Height - 2 * thick);
+            float innerRadius = MathF.Max(0.5f, radius - thick);
+            float innerShort = MathF.Min(inner.Width, inner.Height);
+            if (innerShort <= 0) return;
+            Raylib.DrawRectangleRoundedLinesEx(inner, MathF.Min(1f, 2f * innerRadius / innerShort), Segments(radius), thick, outline);
+        }
+        else
+        {
+            Raylib.DrawRectangleLinesEx(dst, thick, outline);
+        }
+    }
+
+    static int Segments(float radius) => Math.Clamp((int)(radius / 2f), 6, 32);
+
+    void DrawLabel(Label label, Rect rect, float scale)
+    {
+        if (label.Text.Length == 0 || label.Color.A <= 0 || rect.Width <= 0) return;
+        if (!layouts.TryGetValue(label, out var layout))
+        {
+            layout = new TextLayout();
+            layouts[label] = layout;
+        }
+        int basePx = TextRenderer.ClampPixels(label.FontSize * scale);
+        layout.Update(fonts, label.Text, basePx, (int)rect.Width, (int)rect.Height, label.Wrap, label.ShrinkToFit);
+        int px = layout.Px;
+        int blockH = layout.LineCount * px;
+        float top = label.VerticalAlign switch
+        {
+            TextAlign.Start => rect.Y,
+            TextAlign.End => rect.Bottom - blockH,
+            _ => rect.Y + (rect.Height - blockH) * 0.5f,
+        };
+        var color = WorldPass.ToRl(label.Color);
+        bool shadow = label.ShadowColor.A > 0;
+        var shadowColor = WorldPass.ToRl(label.ShadowColor);
+        int offset = Math.Max(1, px / 18);
+        for (int i = 0; i < layout.LineCount; i++)
+        {
+            var span = label.Text.AsSpan(layout.LineStart(i), layout.LineLength(i));
+            float w = layout.LineWidth(i);
+            float left = label.HorizontalAlign switch
+            {
+                TextAlign.Start => rect.X,
+                TextAlign.End => rect.Right - w,
+                _ => rect.X + (rect.Width - w) * 0.5f,
+            };
+            int x = (int)MathF.Round(left), y = (int)MathF.Round(top) + i * px;
+            if (shadow) fonts.Draw(span, x + offset, y + offset, px, shadowColor);
+            fonts.Draw(span, x, y, px, color);
+        }
+    }
+
+    void DrawField(Engine engine, TextField field, Rect rect, float scale, bool clipped, Rect clip)
+    {
+        int px = TextRenderer.ClampPixels(field.FontSize * scale);
+        int pad = (int)MathF.Round(28 * scale);
+        float avail = rect.Width - 2 * pad;
+        if (avail <= 0) return;
+        bool empty = field.Text.Length == 0;
+        string shown = empty ? field.Placeholder : field.Text;
+        int textW = shown.Length == 0 ? 0 : fonts.Measure(shown, px);
+        int caretX = empty ? 0 : fonts.MeasurePrefix(field.Text, field.Caret, px);
+
+        float left = field.HorizontalAlign switch
+        {
+            TextAlign.Start => rect.X + pad,
+            TextAlign.End => rect.Right - pad - textW,
+            _ => rect.X + (rect.Width - textW) * 0.5f,
+        };
+        // Text longer than the box scrolls so the caret stays in view.
+        if (textW > avail)
+        {
+            left = rect.X + pad;
+            float overflow = caretX - avail;
+            if (overflow > 0) left -= overflow;
+        }
+        int x = (int)MathF.Round(left);
+        int y = (int)MathF.Round(rect.Y + (rect.Height - px) * 0.5f);
+
+        var box = new Rect(rect.X + pad * 0.5f, rect.Y, rect.Width - pad, rect.Height);
+        SetClip(true, Snap(clipped ? clip.Intersect(box) : box));
+        if (shown.Length > 0)
+            fonts.Draw(shown, x, y, px, WorldPass.ToRl(empty ? field.PlaceholderColor : field.TextColor));
+        if (field.IsFocused && engine.TimeSinceStart % 1.0 < 0.55)
+        {
+            int cx = empty ? (field.HorizontalAlign == TextAlign.Center ? (int)MathF.Round(rect.X + rect.Width * 0.5f) : x) : x + caretX;
+            int caretW = Math.Max(2, px / 14);
+            Raylib.DrawRectangle(cx, y + px / 8, caretW, px - px / 4, WorldPass.ToRl(field.TextColor));
+        }
+        SetClip(clipped, clip);
+    }
+
+    void PruneLayouts(Engine engine)
+    {
+        if (engine.Version == seenVersion) return;
+        seenVersion = engine.Version;
+        goneLabels.Clear();
+        foreach (var label in layouts.Keys)
+            if (label.GameObject.IsDestroyed) goneLabels.Add(label);
+        foreach (var label in goneLabels) layouts.Remove(label);
+    }
+}
