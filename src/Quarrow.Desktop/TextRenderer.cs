@@ -77,18 +77,22 @@ public sealed unsafe class TextRenderer : IDisposable
         return glyphIndex.TryGetValue(codepoint, out int i) ? i : question;
     }
 
-    int Advance(in Font f, int index)
+    int Advance(in Font f, int index, int px)
     {
         var g = f.Glyphs[index];
-        return g.AdvanceX != 0 ? g.AdvanceX : (int)f.Recs[index].Width;
+        int advance = g.AdvanceX != 0 ? g.AdvanceX : (int)f.Recs[index].Width;
+        // The built-in fallback font has one small size and is scaled (and spaced) as raylib does.
+        return fontPath == null ? (int)MathF.Round((advance + 1) * Scale(f, px)) : advance;
     }
+
+    float Scale(in Font f, int px) => fontPath == null ? px / (float)f.BaseSize : 1f;
 
     /// <summary>Width in pixels of text drawn at px.</summary>
     public int Measure(ReadOnlySpan<char> text, int px)
     {
         var f = Atlas(px);
         int w = 0;
-        foreach (var rune in text.EnumerateRunes()) w += Advance(f, Index(f, rune.Value));
+        foreach (var rune in text.EnumerateRunes()) w += Advance(f, Index(f, rune.Value), px);
         return w;
     }
 
@@ -100,7 +104,7 @@ public sealed unsafe class TextRenderer : IDisposable
         foreach (var rune in text.EnumerateRunes())
         {
             if (n++ >= count) break;
-            w += Advance(f, Index(f, rune.Value));
+            w += Advance(f, Index(f, rune.Value), px);
         }
         return w;
     }
@@ -110,7 +114,7 @@ public sealed unsafe class TextRenderer : IDisposable
     {
         var f = Atlas(ReferencePixels);
         int w = 0;
-        foreach (var rune in text.EnumerateRunes()) w += Advance(f, Index(f, rune.Value)) + 1;
+        foreach (var rune in text.EnumerateRunes()) w += Advance(f, Index(f, rune.Value), ReferencePixels) + 1;
         return w * px / ReferencePixels;
     }
 
@@ -118,14 +122,14 @@ public sealed unsafe class TextRenderer : IDisposable
     public int AdvanceOf(int codepoint, int px)
     {
         var f = Atlas(px);
-        return Advance(f, Index(f, codepoint));
+        return Advance(f, Index(f, codepoint), px);
     }
 
     /// <summary>Draws text with its line's top-left corner at a whole-pixel position.</summary>
     public void Draw(ReadOnlySpan<char> text, int x, int y, int px, Raylib_cs.Color color)
     {
         var f = Atlas(px);
-        float scale = fontPath == null ? px / (float)f.BaseSize : 1f;
+        float scale = Scale(f, px);
         int pad = f.GlyphPadding;
         float pen = x;
         foreach (var rune in text.EnumerateRunes())
@@ -141,7 +145,7 @@ public sealed unsafe class TextRenderer : IDisposable
                     (r.Width + 2 * pad) * scale, (r.Height + 2 * pad) * scale);
                 Raylib.DrawTexturePro(f.Texture, src, dst, Vector2.Zero, 0, color);
             }
-            pen += (g.AdvanceX != 0 ? g.AdvanceX : r.Width) * scale;
+            pen += Advance(f, i, px);
         }
     }
 

@@ -67,6 +67,12 @@ public sealed partial class GlobalScript
         if (globalStopTimer <= 0) return;
         globalStopTimer -= dt;
         if (globalStopTimer > 0) return;
+        FillBoard();
+    }
+
+    /// <summary>Every board cell takes globalColor with no dots, animated, and so does the ring.</summary>
+    internal void FillBoard()
+    {
         int fill = globalColor * 1000;
         for (int x = 0; x < originalMapWidth; x++)
             for (int y = 0; y < originalMapHeight; y++)

@@ -145,11 +145,22 @@ public sealed partial class GlobalScript
         return true;
     }
 
-    /// <summary>Queues an animation or, with the queue full, settles the cell's picture another way.</summary>
+    /// <summary>
+    /// Queues an animation or, with the queue full, settles the cell's picture another way: a cell
+    /// with an unfinished animation catches up with the model when that ends; any other cell
+    /// shows its new state at once, unanimated.
+    /// </summary>
     void EnqueueOrSettle(int x, int y, int animation, int color, int target)
     {
         if (EnqueueAnimation(x, y, animation, color)) return;
-        if (NoCellAnimationExists(x, y, -1)) DrawCode(x, y, target);
+        if (!HasUnfinishedAnimation(x, y)) DrawCode(x, y, target);
+    }
+
+    bool HasUnfinishedAnimation(int x, int y)
+    {
+        for (int i = slotHead[SlotOf(x, y)]; i >= 0; i = entryNext[i])
+            if (animatingTilesX[i] == x && animatingTilesY[i] == y && animatingTilesAnimations[i] != -1) return true;
+        return false;
     }
 
     /// <summary>True when another entry of the same cell has already advanced in this step.</summary>

@@ -1,0 +1,175 @@
+using Quarrow.Desktop;
+using Quarrow.Tests.Support;
+
+namespace Quarrow.Tests.Desktop;
+
+public sealed class CommandLineTests
+{
+    static readonly string[] scenes = ["Main", "Level", "Showcase"];
+
+    static DesktopOptions Good(params string[] args)
+    {
+        var r = CommandLine.Parse(args, scenes);
+        Assert.True(r.Ok, $"{string.Join(' ', args)} was refused: {r.Error}");
+        return r.Options!;
+    }
+
+    [Fact]
+    public void No_arguments_start_the_menu_unseeded_with_the_system_language()
+    {
+        var o = Good();
+        Assert.Equal(new DesktopOptions(), o);
+        Assert.Equal("Main", o.Scene);
+        Assert.Null(o.Frames);
+        Assert.Null(o.Seed);
+        Assert.Null(o.Language);
+    }
+
+    public static TheoryData<string[], DesktopOptions> GoodCases => new()
+    {
+        { ["--help"], new DesktopOptions { Help = true } },
+        { ["-h"], new DesktopOptions { Help = true } },
+        { ["--scene", "Showcase"], new DesktopOptions { Scene = "Showcase" } },
+        { ["--scene=Level"], new DesktopOptions { Scene = "Level" } },
+        { ["--frames", "1"], new DesktopOptions { Frames = 1 } },
+        { ["--screenshot", "shots/a.png", "--frames", "60"], new DesktopOptions { Screenshot = "shots/a.png", Frames = 60 } },
+        { ["--data-dir", "/tmp/q"], new DesktopOptions { DataDir = "/tmp/q" } },
+        { ["--lang", "ru"], new DesktopOptions { Language = "ru" } },
+        { ["--lang=en"], new DesktopOptions { Language = "en" } },
+        { ["--seed", "0"], new DesktopOptions { Seed = 0 } },
+        { ["--seed", "18446744073709551615"], new DesktopOptions { Seed = ulong.MaxValue } },
+        { ["--simulate", "100"], new DesktopOptions { Simulate = 100 } },
+        { ["--simulate", "5", "--seed", "3", "--average", "-20"], new DesktopOptions { Simulate = 5, Seed = 3, Average = -20 } },
+        // The last of a repeated option wins, as in most tools.
+        { ["--scene", "Level", "--scene", "Main"], new DesktopOptions { Scene = "Main" } },
+        // Help wins over anything else that is well formed.
+        { ["--frames", "3", "--help"], new DesktopOptions { Frames = 3, Help = true } },
+    };
+
+    [Theory]
+    [MemberData(nameof(GoodCases))]
+    public void Good_options_parse(string[] args, DesktopOptions expected) => Assert.Equal(expected, Good(args));
+
+    [Theory]
+    [InlineData("Unknown option --fps", "--fps", "60")]
+    [InlineData("Unexpected argument \"Main\"", "Main")]
+    [InlineData("--scene needs a value", "--scene")]
+    [InlineData("No scene named \"Menu\". Scenes: Level, Main, Showcase", "--scene", "Menu")]
+    [InlineData("No scene named \"main\"", "--scene", "main")]
+    [InlineData("--frames needs a whole number", "--frames", "0")]
+    [InlineData("--frames needs a whole number", "--frames", "-5")]
+    [InlineData("--frames needs a whole number", "--frames", "ten")]
+    [InlineData("--frames needs a whole number", "--frames", "99999999999")]
+    [InlineData("does not end in .png", "--screenshot", "out.jpg")]
+    [InlineData("--lang takes en or ru, not \"de\"", "--lang", "de")]
+    [InlineData("--lang takes en or ru, not \"RU\"", "--lang", "RU")]
+    [InlineData("--seed needs a whole number", "--seed", "-1")]
+    [InlineData("--seed needs a whole number", "--seed", "18446744073709551616")]
+    [InlineData("--simulate needs a number of matches", "--simulate", "0")]
+    [InlineData("--average needs a whole number", "--simulate", "3", "--average", "x")]
+    [InlineData("--average only applies to --simulate", "--average", "50")]
+    [InlineData("--simulate runs without a window", "--simulate", "3", "--frames", "10")]
+    [InlineData("--help takes no value", "--help=yes")]
+    [InlineData("--data-dir needs a folder", "--data-dir=")]
+    public void Bad_options_say_what_is_wrong(string message, params string[] args)
+    {
+        var r = CommandLine.Parse(args, scenes);
+        Assert.False(r.Ok);
+        Assert.Contains(message, r.Error);
+    }
+
+    [Theory]
+    [InlineData(null, null, null, "en")]
+    [InlineData(null, null, "ru_RU.UTF-8", "ru")]
+    [InlineData(null, "ru_RU.UTF-8", "en_US.UTF-8", "ru")]
+    [InlineData("en_GB.UTF-8", "ru_RU.UTF-8", "ru_RU.UTF-8", "en")]
+    [InlineData("", "", "ru_UA", "ru")]
+    [InlineData("C", null, "ru_RU.UTF-8", "en")]
+    [InlineData(null, null, "de_DE", "de")]
+    public void System_language_comes_from_the_locale_variables_in_order(string? lcAll, string? lcMessages, string? lang, string expected)
+    {
+        var env = new Dictionary<string, string?> { ["LC_ALL"] = lcAll, ["LC_MESSAGES"] = lcMessages, ["LANG"] = lang };
+        Assert.Equal(expected, CommandLine.SystemLanguage(k => env.GetValueOrDefault(k)));
+    }
+
+    [Theory]
+    [InlineData("--lang", "ru", "en_US.UTF-8", "ru")]
+    [InlineData("--lang", "en", "ru_RU.UTF-8", "en")]
+    public void Lang_option_replaces_the_system_language(string option, string value, string systemLang, string expected)
+    {
+        var o = Good(option, value);
+        Assert.Equal(expected, CommandLine.Language(o, k => k == "LANG" ? systemLang : null));
+    }
+
+    [Theory]
+    [InlineData("/data/xdg", "/home/ann", "/data/xdg/quarrow")]
+    [InlineData(null, "/home/ann", "/home/ann/.local/share/quarrow")]
+    [InlineData("", "/home/ann", "/home/ann/.local/share/quarrow")]
+    // A relative XDG_DATA_HOME is invalid and ignored rather than resolved against the working folder.
+    [InlineData("relative/dir", "/home/ann", "/home/ann/.local/share/quarrow")]
+    public void Data_folder_follows_the_XDG_rules(string? xdg, string home, string expected)
+    {
+        var env = new Dictionary<string, string?> { ["XDG_DATA_HOME"] = xdg, ["HOME"] = home };
+        Assert.Equal(expected, CommandLine.DefaultDataDirectory(k => env.GetValueOrDefault(k)));
+    }
+
+    [Theory]
+    [InlineData(":0", null, false)]
+    [InlineData(":99", "wayland-0", false)]
+    [InlineData(null, "wayland-0", true)]
+    [InlineData(null, null, true)]
+    [InlineData("", "", true)]
+    public void A_display_is_required_before_any_window_call(string? display, string? wayland, bool refused)
+    {
+        var env = new Dictionary<string, string?> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = wayland };
+        Assert.Equal(refused, Program.DisplayProblem(k => env.GetValueOrDefault(k)) != null);
+    }
+
+    [Fact]
+    public void Every_registered_scene_is_accepted()
+    {
+        var names = Program.SceneNames();
+        Assert.Contains("Main", names);
+        Assert.Contains("Showcase", names);
+        foreach (var name in names) Assert.Equal(name, CommandLine.Parse(["--scene", name], names).Options?.Scene);
+    }
+}
+
+/// <summary>The built game as a child process, for what needs no window.</summary>
+public sealed class DesktopProcessTests
+{
+    [Fact]
+    public void Help_prints_the_usage_and_exits_0_without_a_display()
+    {
+        using var dir = new TempDir();
+        var run = DesktopRunner.Run(dir, ["--help"], display: false);
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.Contains("Usage: Quarrow.Desktop", run.Stdout);
+        foreach (var option in (string[])["--scene", "--frames", "--screenshot", "--data-dir", "--lang", "--seed", "--simulate", "--average"])
+            Assert.Contains(option, run.Stdout);
+    }
+
+    [Theory]
+    [InlineData("Unknown option --fullscreen", "--fullscreen")]
+    [InlineData("No scene named \"Nowhere\"", "--scene", "Nowhere")]
+    [InlineData("--frames needs a whole number", "--frames", "many")]
+    public void A_bad_option_exits_2_with_the_problem_and_the_usage(string message, params string[] args)
+    {
+        using var dir = new TempDir();
+        var run = DesktopRunner.Run(dir, args, display: false);
+        Assert.True(run.ExitCode == 2, run.ToString());
+        Assert.Contains(message, run.Stderr);
+        Assert.Contains("Usage: Quarrow.Desktop", run.Stderr);
+        Assert.Equal("", run.Stdout);
+    }
+
+    [Fact]
+    public void No_display_exits_1_with_a_message_instead_of_crashing()
+    {
+        using var dir = new TempDir();
+        var run = DesktopRunner.Run(dir, ["--scene", "Showcase", "--frames", "5"], screenshot: true, display: false);
+        Assert.True(run.ExitCode == 1, run.ToString());
+        Assert.Contains("no display", run.Stderr);
+        Assert.Null(run.Screenshot);
+    }
+}

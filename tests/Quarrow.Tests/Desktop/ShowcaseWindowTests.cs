@@ -1,0 +1,135 @@
+using System.Numerics;
+using Quarrow.Platform;
+using Quarrow.Scenes;
+using Quarrow.Tests.Support;
+
+namespace Quarrow.Tests.Desktop;
+
+/// <summary>Runs the real game window once on the Showcase under the X display and keeps the screenshot.</summary>
+public sealed class ShowcaseShot : IDisposable
+{
+    readonly TempDir dir = new();
+
+    public ShowcaseShot()
+    {
+        if (!DesktopRunner.HasDisplay) return;
+        Run = DesktopRunner.Run(dir, ["--scene", "Showcase", "--frames", "60", "--seed", "7"], screenshot: true);
+        // The same scene headless, at the window's size, says where things must be drawn.
+        Layout = new HeadlessHost(new EngineServices { Screen = new FixedScreen(540, 960), Random = new PcgRandom(7) }).LoadScene(GameScenes.Showcase);
+    }
+
+    public DesktopRun? Run { get; }
+    public HeadlessHost? Layout { get; }
+
+    public PngImage Image
+    {
+        get
+        {
+            DesktopRunner.RequireDisplay();
+            Assert.True(Run!.ExitCode == 0, "The Showcase run failed:\n" + Run);
+            return Run.Screenshot ?? throw new Xunit.Sdk.XunitException("No screenshot was written:\n" + Run);
+        }
+    }
+
+    public void Dispose() => dir.Dispose();
+}
+
+[Collection(WindowCollection.Name)]
+public sealed class ShowcaseWindowTests(ShowcaseShot shot) : IClassFixture<ShowcaseShot>
+{
+    const int Tolerance = 6;
+
+    /// <summary>World points of the gallery and the colour the window must show there.</summary>
+    static readonly Dictionary<string, (Vector2 World, Color Color)> spots = BuildSpots();
+
+    static Dictionary<string, (Vector2, Color)> BuildSpots()
+    {
+        var d = new Dictionary<string, (Vector2, Color)>();
+        for (int i = 0; i < ShowcaseScene.TileColors.Length; i++)
+        {
+            int x = ShowcaseScene.MapLeft + i % 4, y = ShowcaseScene.MapBottom + 1 - i / 4;
+            d[$"tile ({x}, {y})"] = (new Vector2(x + 0.5f, y + 0.5f), ShowcaseScene.TileColors[i]);
+        }
+        var gem = ShowcaseScene.PixelSpritePosition;
+        d["gem sprite centre"] = (gem, ShowcaseScene.SpriteFill);
+        // The outer ring of the 14-pixel gem, crisp because the sprite is not filtered.
+        d["gem sprite edge"] = (gem + new Vector2(0, ShowcaseScene.SpriteSize * (6.5f / 14f)), ShowcaseScene.SpriteEdge);
+        d["plain square"] = (ShowcaseScene.SquarePosition + new Vector2(0.5f, 0), ShowcaseScene.SquareColor);
+        d["frame line, top edge"] = (new Vector2(ShowcaseScene.MapLeft + 2, ShowcaseScene.MapBottom + 2.2f), ShowcaseScene.FrameColor);
+        d["frame line, round corner"] = (new Vector2(ShowcaseScene.MapLeft - 0.2f, ShowcaseScene.MapBottom - 0.2f), ShowcaseScene.FrameColor);
+        d["wave line, start"] = (new Vector2(-4f, 2.8f), ShowcaseScene.LineStart);
+        d["background"] = (new Vector2(4.3f, 6.5f), ShowcaseScene.Background);
+        return d;
+    }
+
+    public static TheoryData<string> Spots => [.. spots.Keys];
+
+    [Theory]
+    [MemberData(nameof(Spots))]
+    public void Window_shows_the_expected_colour(string spot)
+    {
+        var image = shot.Image;
+        var (world, color) = spots[spot];
+        var p = shot.Layout!.WorldToScreen(world);
+        var got = image[(int)p.X, (int)p.Y];
+        Assert.True(Near(got, color, Tolerance),
+            $"{spot} at pixel ({(int)p.X}, {(int)p.Y}): expected {Hex(color)}, got #{got.R:X2}{got.G:X2}{got.B:X2}.");
+    }
+
+    [Fact]
+    public void Screenshot_has_the_window_size_and_the_wave_ends_in_its_end_colour()
+    {
+        var image = shot.Image;
+        Assert.Equal((540, 960), (image.Width, image.Height));
+        var wave = shot.Layout!.FindObject("Wave").GetComponent<LineRenderer>()!;
+        var last = wave.GetPosition(wave.PositionCount - 1);
+        var p = shot.Layout.WorldToScreen(new Vector2(last.X, last.Y));
+        var got = image[(int)p.X, (int)p.Y];
+        Assert.True(Near(got, ShowcaseScene.LineEnd, Tolerance), $"wave end: expected {Hex(ShowcaseScene.LineEnd)}, got #{got.R:X2}{got.G:X2}{got.B:X2}.");
+    }
+
+    [Fact]
+    public void Label_in_both_alphabets_is_drawn_with_real_glyphs()
+    {
+        var image = shot.Image;
+        var rect = shot.Layout!.FindObject("OfflineLabel").GetComponent<RectTransform>()!.GetScreenRect();
+        int x0 = (int)rect.X, x1 = (int)rect.Right, y0 = (int)rect.Y, y1 = (int)rect.Bottom;
+
+        var ink = new bool[x1 - x0, y1 - y0];
+        int inked = 0, left = int.MaxValue, right = -1;
+        for (int y = y0; y < y1; y++)
+            for (int x = x0; x < x1; x++)
+            {
+                if (Near(image[x, y], ShowcaseScene.Panel, 40)) continue;
+                ink[x - x0, y - y0] = true;
+                inked++;
+                left = Math.Min(left, x);
+                right = Math.Max(right, x);
+            }
+        Assert.True(inked > 600, $"Only {inked} pixels of the label's box differ from its panel.");
+        // 30 characters at this size fill well over half of the 470-pixel box.
+        Assert.True(right - left > (x1 - x0) / 2, $"The ink spans only x {left}..{right} of {x0}..{x1}.");
+
+        // A font without Cyrillic draws "Нет интернет" as a row of equal '?' boxes, every column
+        // inked from the same top row. Real letters mix capitals and the lower x-height.
+        int cyrillicEnd = left + (right - left) * 2 / 5;
+        int highest = int.MaxValue;
+        var tops = new List<int>();
+        for (int x = left; x <= cyrillicEnd; x++)
+        {
+            int top = -1;
+            for (int y = 0; y < y1 - y0 && top < 0; y++) if (ink[x - x0, y]) top = y;
+            if (top < 0) continue;
+            tops.Add(top);
+            highest = Math.Min(highest, top);
+        }
+        int lowTops = tops.Count(t => t - highest >= 4);
+        Assert.True(lowTops * 3 >= tops.Count,
+            $"Only {lowTops} of {tops.Count} inked columns of the Cyrillic words start below the capitals: drawn as '?' boxes?");
+    }
+
+    static bool Near((byte R, byte G, byte B, byte A) got, Color want, int tolerance) =>
+        Math.Abs(got.R - want.R8) <= tolerance && Math.Abs(got.G - want.G8) <= tolerance && Math.Abs(got.B - want.B8) <= tolerance;
+
+    static string Hex(Color c) => $"#{c.R8:X2}{c.G8:X2}{c.B8:X2}";
+}

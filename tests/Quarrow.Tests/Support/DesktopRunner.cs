@@ -1,0 +1,95 @@
+using System.Diagnostics;
+
+namespace Quarrow.Tests.Support;
+
+/// <summary>What a run of the desktop game left behind.</summary>
+public sealed record DesktopRun(int ExitCode, string Stdout, string Stderr, PngImage? Screenshot)
+{
+    public override string ToString() => $"exit {ExitCode}\n--- stdout\n{Stdout}\n--- stderr\n{Stderr}";
+}
+
+/// <summary>
+/// Runs the built Quarrow.Desktop (copied next to the tests, as the test project references
+/// it) as a child process with a throwaway data folder, and waits a bounded time for it.
+/// </summary>
+public static class DesktopRunner
+{
+    static readonly TimeSpan Timeout = TimeSpan.FromSeconds(90);
+
+    public static string DllPath
+    {
+        get
+        {
+            string path = Path.Combine(AppContext.BaseDirectory, "Quarrow.Desktop.dll");
+            if (!File.Exists(path)) throw new FileNotFoundException("Quarrow.Desktop.dll is not next to the tests; build the solution first.", path);
+            return path;
+        }
+    }
+
+    public static bool HasDisplay => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
+
+    /// <summary>Fails with advice when a window test runs where no display is.</summary>
+    public static void RequireDisplay() =>
+        Assert.True(HasDisplay, "Window tests need an X display: run them through scripts/test (which uses xvfb-run).");
+
+    /// <param name="dir">The test's folder; the data folder and the screenshot go inside it.</param>
+    /// <param name="screenshot">Take a screenshot (added as --screenshot) and decode it.</param>
+    /// <param name="display">False removes DISPLAY and WAYLAND_DISPLAY from the child's environment.</param>
+    public static DesktopRun Run(TempDir dir, string[] args, bool screenshot = false, bool display = true,
+        IReadOnlyDictionary<string, string>? environment = null)
+    {
+        var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            RedirectStandardInput = true,
+            UseShellExecute = false,
+            WorkingDirectory = dir.Path,
+        };
+        psi.ArgumentList.Add(DllPath);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        if (!args.Contains("--data-dir"))
+        {
+            psi.ArgumentList.Add("--data-dir");
+            psi.ArgumentList.Add(dir.File("data"));
+        }
+        string? shot = null;
+        if (screenshot)
+        {
+            shot = Path.Combine(dir.Path, "shots", "frame.png");
+            psi.ArgumentList.Add("--screenshot");
+            psi.ArgumentList.Add(shot);
+        }
+        if (!display)
+        {
+            psi.Environment.Remove("DISPLAY");
+            psi.Environment.Remove("WAYLAND_DISPLAY");
+        }
+        // No sound card in CI: keep ALSA's complaints out of the captured output.
+        psi.Environment["ALSA_CONFIG_PATH"] = WriteNullAlsaConfig(dir);
+        if (environment != null)
+            foreach (var (k, v) in environment) psi.Environment[k] = v;
+
+        using var p = Process.Start(psi) ?? throw new InvalidOperationException("Could not start the desktop game.");
+        p.StandardInput.Close();
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(Timeout))
+        {
+            p.Kill(entireProcessTree: true);
+            p.WaitForExit();
+            Assert.Fail($"The desktop game did not finish within {Timeout.TotalSeconds} s: {string.Join(' ', args)}\n{stderr.Result}");
+        }
+        p.WaitForExit();
+        PngImage? image = shot != null && File.Exists(shot) ? Png.Read(shot) : null;
+        return new DesktopRun(p.ExitCode, stdout.Result, stderr.Result, image);
+    }
+
+    static string WriteNullAlsaConfig(TempDir dir)
+    {
+        string path = dir.File("alsa.conf");
+        if (!File.Exists(path))
+            File.WriteAllText(path, "</usr/share/alsa/alsa.conf>\npcm.!default { type null }\n");
+        return path;
+    }
+}
