@@ -12,9 +12,9 @@ public static partial class LevelScene
     internal const int MaskOrder = 2;
     internal const int LineOrder = 3;
 
-    static readonly Color BackdropColor = Color.FromHex(0x141A26);
+    static readonly Color BackdropColor = Color.FromHex(0x12151C);
     static readonly Color MaskColor = new(1f, 1f, 1f, 0.07f);
-    static readonly Color LineColor = Color.FromHex(0xFFE08A);
+    static readonly Color LineColor = Color.FromHex(0xFFF3C4);
     static readonly Color LineEndColor = Color.FromHex(0xFFFFFF);
     static readonly Color BarColor = new(0.05f, 0.07f, 0.11f, 0.72f);
     static readonly Color HudText = Color.FromHex(0xF4F6FA);
@@ -48,14 +48,14 @@ public static partial class LevelScene
         var lr = line.AddComponent(new LineRenderer
         {
             PositionCount = 5,
-            Width = 0.15f,
+            Width = 0.1f,
             StartColor = LineColor,
             EndColor = LineEndColor,
             UseWorldSpace = true,
             SortingOrder = LineOrder,
         });
         // Never fades out completely: the player must always see where the next border runs.
-        line.AddComponent(new AlphaRendererScript { alphaMin = 0.35f, alphaMax = 1f, alphaTime = 1.3f });
+        line.AddComponent(new AlphaRendererScript { alphaMin = 0.3f, alphaMax = 0.95f, alphaTime = 1.3f });
         gs.lR = lr;
     }
 
@@ -73,15 +73,15 @@ public static partial class LevelScene
             SetRect(slot.GetComponent<RectTransform>()!, new Vector2(i * 0.25f, 0), new Vector2((i + 1) * 0.25f, 1), new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
 
             var flag = UiObject(engine, "Flag " + i, slot.Transform);
-            flag.GetComponent<RectTransform>()!.Place(new Vector2(0, 0.5f), new Vector2(64, 64), new Vector2(16, 0));
+            flag.GetComponent<RectTransform>()!.Place(new Vector2(0, 0.5f), new Vector2(72, 72), new Vector2(12, 0));
             flag.AddComponent(new Image { Sprite = flagSprite, Color = Color.White });
             gs.flags[i] = flag;
 
             var name = UiObject(engine, "Nickname " + i, slot.Transform);
-            name.GetComponent<RectTransform>()!.Stretch(left: 88, top: 8, right: 10, bottom: 8);
+            name.GetComponent<RectTransform>()!.Stretch(left: 90, top: 6, right: 8, bottom: 6);
             gs.nickNamesTexts[i] = name.AddComponent(new Label
             {
-                FontSize = 38,
+                FontSize = 44,
                 HorizontalAlign = TextAlign.Start,
                 Color = HudText,
                 ShadowColor = HudShadow,
