@@ -93,12 +93,13 @@ public static partial class LevelScene
     static void BuildArenaTimer(Engine engine, GlobalScript gs, Canvas canvas)
     {
         var pill = UiObject(engine, "Arena Timer", canvas.Transform);
-        pill.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0), new Vector2(232, 100), new Vector2(0, 144));
-        pill.AddComponent(new Image { Color = BarColor, CornerRadius = 50, OutlineColor = HudOutline, OutlineWidth = 2 });
+        // Kept compact so that in a landscape window it stays clear of a centred result card.
+        pill.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0), new Vector2(212, 82), new Vector2(0, 136));
+        pill.AddComponent(new Image { Color = BarColor, CornerRadius = 41, OutlineColor = HudOutline, OutlineWidth = 2 });
 
         var text = UiObject(engine, "Arena Timer Text", pill.Transform);
-        text.GetComponent<RectTransform>()!.Stretch(left: 12, top: 4, right: 12, bottom: 4);
-        gs.timerText = text.AddComponent(new Label { FontSize = 72, Color = HudText, ShadowColor = HudShadow });
+        text.GetComponent<RectTransform>()!.Stretch(left: 12, top: 2, right: 12, bottom: 2);
+        gs.timerText = text.AddComponent(new Label { FontSize = 64, Color = HudText, ShadowColor = HudShadow });
     }
 
     /// <summary>The zoom toggle in the bottom-right corner, clear of the board's middle.</summary>

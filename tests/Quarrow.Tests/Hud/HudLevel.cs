@@ -15,11 +15,11 @@ internal sealed class HudLevel
     const string SizedLevel = "Level (sized for tests)";
 
     public HudLevel(int width = 32, int height = 32, int screenWidth = 540, int screenHeight = 960,
-        MemoryPreferenceStore? prefs = null, ulong seed = 7)
+        MemoryPreferenceStore? prefs = null, ulong seed = 7, string language = "en")
     {
         Screen = new FixedScreen(screenWidth, screenHeight);
         Prefs = prefs ?? new MemoryPreferenceStore();
-        var services = new EngineServices { Screen = Screen, Prefs = Prefs, Random = new PcgRandom(seed) };
+        var services = new EngineServices { Screen = Screen, Prefs = Prefs, Random = new PcgRandom(seed), Device = new DeviceInfo(language) };
         Host = new HeadlessHost(services, engine =>
         {
             GameScenes.RegisterAll(engine);
@@ -59,6 +59,34 @@ internal sealed class HudLevel
         Host.RunUntil(() => !Touch.isFirstZoom && !Touch.isZooming, 10f);
         return this;
     }
+
+    /// <summary>
+    /// Ends the match the quick way: every cell of the losing side changes hands, then the
+    /// match recounts and checks the outcome as after a move.
+    /// </summary>
+    public HudLevel ForceOutcome(bool victory)
+    {
+        var gs = Gs;
+        int human = gs.playerColor;
+        int enemy = human % 4 + 1;
+        for (int x = 0; x < gs.originalMapWidth; x++)
+            for (int y = 0; y < gs.originalMapHeight; y++)
+            {
+                int old = gs.map[x][y];
+                if (old == 0 || old == GlobalScript.forbiddenMap) continue;
+                int owner = old / 1000;
+                bool flip = victory ? owner != human : owner == human;
+                if (!flip) continue;
+                gs.map[x][y] = (victory ? human : enemy) * 1000 + old % 1000;
+                gs.RedrawTile(x, y, old, -1, false);
+            }
+        gs.CalculatePlayerCells();
+        gs.CheckMap();
+        return this;
+    }
+
+    /// <summary>The screen rectangle of a named UI element.</summary>
+    public Rect ScreenRect(string name) => Host.FindObject(name).GetComponent<RectTransform>()!.GetScreenRect();
 
     public Vector2 ScreenCenter => new(Screen.Width * 0.5f, Screen.Height * 0.5f);
 
