@@ -20,13 +20,13 @@ public static partial class LevelScene
     static readonly Color HudText = Color.FromHex(0xF4F6FA);
     static readonly Color HudShadow = new(0f, 0f, 0f, 0.85f);
     static readonly Color HudOutline = new(1f, 1f, 1f, 0.22f);
+    static readonly Color TimerColor = new(1f, 1f, 1f, 0.08f);
 
     /// <summary>The frame line, mask, backdrop, nickname labels, flags, arena countdown and zoom button.</summary>
     static void BuildHud(Engine engine, GlobalScript gs, Canvas canvas)
     {
         BuildBoardOverlays(engine, gs);
-        BuildPlayersBar(engine, gs, canvas);
-        BuildArenaTimer(engine, gs, canvas);
+        BuildTopBar(engine, gs, canvas);
 
         var touch = gs.GameObject.AddComponent(new TouchScript());
         touch.zoomText = BuildZoomButton(engine, canvas, touch);
@@ -59,67 +59,68 @@ public static partial class LevelScene
         gs.lR = lr;
     }
 
-    /// <summary>Four slots across the top edge, each a flag and the nickname beside it.</summary>
-    static void BuildPlayersBar(Engine engine, GlobalScript gs, Canvas canvas)
+    const float BarHeight = 96;
+    /// <summary>Half the width kept for the arena countdown in the middle of the top bar.</summary>
+    const float TimerHalfWidth = 110;
+
+    /// <summary>
+    /// One thin bar along the top edge: two players on the left, the arena countdown in the middle,
+    /// two on the right. Kept within the one-cell margin the camera leaves above the board.
+    /// </summary>
+    static void BuildTopBar(Engine engine, GlobalScript gs, Canvas canvas)
     {
-        var bar = UiObject(engine, "Players Bar", canvas.Transform);
-        SetRect(bar.GetComponent<RectTransform>()!, new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 0), new Vector2(0, 16), new Vector2(-32, 112));
-        bar.AddComponent(new Image { Color = BarColor, CornerRadius = 28, OutlineColor = HudOutline, OutlineWidth = 2 });
+        var bar = SceneUi.Element(engine, "Top Bar", canvas.Transform, out var barRect);
+        SetRect(barRect, new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 0), new Vector2(0, 12), new Vector2(-24, BarHeight));
+        bar.AddComponent(new Image { Color = BarColor, CornerRadius = BarHeight * 0.5f, OutlineColor = HudOutline, OutlineWidth = 2 });
+
+        SceneUi.Element(engine, "Players Left", bar.Transform, out var left);
+        SetRect(left, new Vector2(0, 0), new Vector2(0.5f, 1), new Vector2(0, 0.5f), Vector2.Zero, new Vector2(-TimerHalfWidth, 0));
+        SceneUi.Element(engine, "Players Right", bar.Transform, out var right);
+        SetRect(right, new Vector2(0.5f, 0), new Vector2(1, 1), new Vector2(1, 0.5f), Vector2.Zero, new Vector2(-TimerHalfWidth, 0));
 
         var flagSprite = HudArt.Flag();
         for (int i = 0; i < 4; i++)
         {
-            var slot = UiObject(engine, "Slot " + i, bar.Transform);
-            SetRect(slot.GetComponent<RectTransform>()!, new Vector2(i * 0.25f, 0), new Vector2((i + 1) * 0.25f, 1), new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
+            var group = i < 2 ? left : right;
+            float a = (i % 2) * 0.5f;
+            var slot = SceneUi.Element(engine, "Slot " + i, group.Transform, out var slotRect);
+            SetRect(slotRect, new Vector2(a, 0), new Vector2(a + 0.5f, 1), new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
 
-            var flag = UiObject(engine, "Flag " + i, slot.Transform);
-            flag.GetComponent<RectTransform>()!.Place(new Vector2(0, 0.5f), new Vector2(72, 72), new Vector2(12, 0));
+            var flag = SceneUi.Element(engine, "Flag " + i, slot.Transform, out var flagRect);
+            flagRect.Place(new Vector2(0, 0.5f), new Vector2(60, 60), new Vector2(i == 0 ? 22 : 8, 0));
             flag.AddComponent(new Image { Sprite = flagSprite, Color = Color.White });
             gs.flags[i] = flag;
 
-            var name = UiObject(engine, "Nickname " + i, slot.Transform);
-            name.GetComponent<RectTransform>()!.Stretch(left: 90, top: 6, right: 8, bottom: 6);
-            gs.nickNamesTexts[i] = name.AddComponent(new Label
+            SceneUi.Element(engine, "Nickname " + i, slot.Transform, out var nameRect);
+            nameRect.Stretch(left: i == 0 ? 88 : 74, top: 8, right: 6, bottom: 8);
+            gs.nickNamesTexts[i] = nameRect.GameObject.AddComponent(new Label
             {
-                FontSize = 44,
+                FontSize = 40,
                 HorizontalAlign = TextAlign.Start,
                 Color = HudText,
                 ShadowColor = HudShadow,
             });
         }
-    }
 
-    /// <summary>The arena countdown: large, centred under the players bar.</summary>
-    static void BuildArenaTimer(Engine engine, GlobalScript gs, Canvas canvas)
-    {
-        var pill = UiObject(engine, "Arena Timer", canvas.Transform);
-        // Kept compact so that in a landscape window it stays clear of a centred result card.
-        pill.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0), new Vector2(212, 82), new Vector2(0, 136));
-        pill.AddComponent(new Image { Color = BarColor, CornerRadius = 41, OutlineColor = HudOutline, OutlineWidth = 2 });
-
-        var text = UiObject(engine, "Arena Timer Text", pill.Transform);
-        text.GetComponent<RectTransform>()!.Stretch(left: 12, top: 2, right: 12, bottom: 2);
-        gs.timerText = text.AddComponent(new Label { FontSize = 64, Color = HudText, ShadowColor = HudShadow });
+        SceneUi.Element(engine, "Arena Timer", bar.Transform, out var timerRect);
+        timerRect.Place(new Vector2(0.5f, 0.5f), new Vector2(TimerHalfWidth * 2 - 20, BarHeight - 16));
+        timerRect.GameObject.AddComponent(new Image { Color = TimerColor, CornerRadius = (BarHeight - 16) * 0.5f });
+        SceneUi.Element(engine, "Arena Timer Text", timerRect.Transform, out var textRect);
+        textRect.Stretch(left: 8, top: 0, right: 8, bottom: 0);
+        gs.timerText = textRect.GameObject.AddComponent(new Label { FontSize = 62, Color = HudText, ShadowColor = HudShadow });
     }
 
     /// <summary>The zoom toggle in the bottom-right corner, clear of the board's middle.</summary>
     static Label BuildZoomButton(Engine engine, Canvas canvas, TouchScript touch)
     {
-        var button = UiObject(engine, "Zoom Button", canvas.Transform);
-        button.GetComponent<RectTransform>()!.Place(new Vector2(1, 1), new Vector2(140, 140), new Vector2(-32, -32));
-        button.AddComponent(new Image { Color = BarColor, CornerRadius = 40, OutlineColor = HudOutline, OutlineWidth = 3 });
+        var button = SceneUi.Element(engine, "Zoom Button", canvas.Transform, out var rect);
+        rect.Place(new Vector2(1, 1), new Vector2(112, 112), new Vector2(-16, -16));
+        button.AddComponent(new Image { Color = BarColor, CornerRadius = 32, OutlineColor = HudOutline, OutlineWidth = 2 });
         button.AddComponent(new Button { OnClick = touch.DoZoom });
 
-        var text = UiObject(engine, "Zoom Text", button.Transform);
-        text.GetComponent<RectTransform>()!.Stretch();
-        return text.AddComponent(new Label { Text = TouchScript.CloseUpText, FontSize = 64, Color = HudText, ShadowColor = HudShadow });
-    }
-
-    static GameObject UiObject(Engine engine, string name, Transform parent)
-    {
-        var go = engine.Objects.Create(name, parent);
-        go.AddComponent(new RectTransform());
-        return go;
+        SceneUi.Element(engine, "Zoom Text", button.Transform, out var textRect);
+        textRect.Stretch();
+        return textRect.GameObject.AddComponent(new Label { Text = TouchScript.CloseUpText, FontSize = 52, Color = HudText, ShadowColor = HudShadow });
     }
 
     static void SetRect(RectTransform rt, Vector2 anchorMin, Vector2 anchorMax, Vector2 pivot, Vector2 position, Vector2 sizeDelta)

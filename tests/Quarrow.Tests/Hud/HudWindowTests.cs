@@ -115,7 +115,7 @@ public sealed class HudWindowTests
     internal static bool Near((byte R, byte G, byte B, byte A) got, Color want, int tolerance) =>
         Math.Abs(got.R - want.R8) <= tolerance && Math.Abs(got.G - want.G8) <= tolerance && Math.Abs(got.B - want.B8) <= tolerance;
 
-    static (int X, int Y) FindCell(Quarrow.Match.GlobalScript gs, int code)
+    internal static (int X, int Y) FindCell(Quarrow.Match.GlobalScript gs, int code)
     {
         for (int x = 0; x < gs.originalMapWidth; x++)
             for (int y = 0; y < gs.originalMapHeight; y++)
