@@ -13,7 +13,7 @@ public static partial class LevelScene
     internal const int LineOrder = 3;
 
     static readonly Color BackdropColor = Color.FromHex(0x12151C);
-    static readonly Color MaskColor = new(1f, 1f, 1f, 0.07f);
+    static readonly Color MaskColor = new(1f, 1f, 1f, 0.1f);
     static readonly Color LineColor = Color.FromHex(0xFFF3C4);
     static readonly Color LineEndColor = Color.FromHex(0xFFFFFF);
     static readonly Color BarColor = new(0.05f, 0.07f, 0.11f, 0.72f);
