@@ -141,17 +141,6 @@ public static class CommandLine
 
     static ParseResult Fail(string error) => new(null, error);
 
-    /// <summary>Where prefs.json lives when --data-dir is not given (XDG base directories).</summary>
-    public static string DefaultDataDirectory(Func<string, string?> env)
-    {
-        string? xdg = env("XDG_DATA_HOME");
-        // Relative values are invalid by the XDG rules and would depend on the working folder.
-        if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, "quarrow");
-        string? home = env("HOME");
-        if (string.IsNullOrEmpty(home)) home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-        return Path.Combine(home, ".local", "share", "quarrow");
-    }
-
     /// <summary>The system language as POSIX locales give it: LC_ALL, then LC_MESSAGES, then LANG.</summary>
     public static string SystemLanguage(Func<string, string?> env)
     {

@@ -18,7 +18,7 @@ public static class DesktopHost
     public static int Run(DesktopOptions options)
     {
         var log = Console.Error;
-        string dataDir = options.DataDir ?? CommandLine.DefaultDataDirectory(Environment.GetEnvironmentVariable);
+        string dataDir = options.DataDir ?? FilePreferenceStore.DefaultDataDirectory();
         string language = CommandLine.Language(options, Environment.GetEnvironmentVariable);
         string? screenshot = options.Screenshot == null ? null : Path.GetFullPath(options.Screenshot);
 
@@ -58,8 +58,7 @@ public static class DesktopHost
         try
         {
             var fullscreen = new FullscreenToggle();
-            bool wasMinimized = Raylib.IsWindowMinimized();
-            bool wasFocused = Raylib.IsWindowFocused();
+            var background = new BackgroundWatch(Raylib.IsWindowMinimized(), Raylib.IsWindowFocused(), FocusLossIsBackground);
             long frames = 0;
             bool closing = false;
             while (true)
@@ -72,15 +71,8 @@ public static class DesktopHost
                 UpdateScreen(screen);
                 DesktopInput.Fill(engine.Input, PixelRatio(screen));
 
-                // Only real changes count; the state at start is never reported.
-                bool minimized = Raylib.IsWindowMinimized();
-                bool focused = Raylib.IsWindowFocused();
-                if (minimized != wasMinimized || focused != wasFocused)
-                {
-                    engine.SetBackground(minimized || (FocusLossIsBackground && !focused));
-                    wasMinimized = minimized;
-                    wasFocused = focused;
-                }
+                if (background.Update(Raylib.IsWindowMinimized(), Raylib.IsWindowFocused()) is bool inBackground)
+                    engine.SetBackground(inBackground);
 
                 engine.RunFrame(Raylib.GetFrameTime());
                 sound?.Update();
@@ -99,17 +91,14 @@ public static class DesktopHost
             (prefs as IDisposable)?.Dispose();
             renderer.Dispose();
             sound?.Dispose();
-            Raylib.CloseAudioDevice();
+            if (sound != null) Raylib.CloseAudioDevice();
             Raylib.CloseWindow();
         }
         return exitCode;
     }
 
-    /// <summary>
-    /// The one place the preference store is chosen. Saved data stays in memory until the
-    /// file store is part of this build.
-    /// </summary>
-    static IPreferenceStore OpenPreferences(string dataDir, TextWriter log) => new MemoryPreferenceStore();
+    /// <summary>The one place the preference store is chosen: prefs.json in the data folder.</summary>
+    static IPreferenceStore OpenPreferences(string dataDir, TextWriter log) => new FilePreferenceStore(dataDir, log);
 
     static void UpdateScreen(WindowScreen screen)
     {

@@ -28,6 +28,7 @@ public sealed class Renderer : IDisposable
         if (camera != null) world.Draw(engine, camera, width, height);
         ui.Draw(engine, width, height);
         textures.EndFrame();
+        fonts.EndFrame();
     }
 
     public void Dispose()

@@ -1,5 +1,14 @@
 namespace Quarrow.Desktop;
 
+/// <summary>Widths of text at a pixel size, as the layout needs them.</summary>
+public interface ITextMetrics
+{
+    /// <summary>Advance of one code point at px.</summary>
+    int AdvanceOf(int codepoint, int px);
+    /// <summary>Width of text at px estimated without loading that size; never much below the real width.</summary>
+    float Estimate(ReadOnlySpan<char> text, float px);
+}
+
 /// <summary>
 /// The lines of one label: where its text breaks, how wide each line is and at what pixel
 /// size it is drawn. Kept per label and recomputed only when the text, size or box changes,
@@ -20,7 +29,7 @@ public sealed class TextLayout
     public int LineLength(int i) => lengths[i];
     public float LineWidth(int i) => widths[i];
 
-    public void Update(TextRenderer fonts, string text, int basePx, int boxWidth, int boxHeight, bool wrap, bool shrink)
+    public void Update(ITextMetrics fonts, string text, int basePx, int boxWidth, int boxHeight, bool wrap, bool shrink)
     {
         if (basePx == this.basePx && boxWidth == this.boxWidth && boxHeight == this.boxHeight && wrap == this.wrap
             && shrink == this.shrink && string.Equals(text, this.text, StringComparison.Ordinal)) return;
@@ -35,7 +44,7 @@ public sealed class TextLayout
         if (shrink)
         {
             // Pick the size from estimated widths, so shrinking loads only the atlas finally used.
-            int minPx = TextRenderer.ClampPixels((basePx + 1) / 2);
+            int minPx = Math.Min(basePx, TextRenderer.ClampPixels((basePx + 1) / 2));
             for (px = basePx; px > minPx; px--)
                 if (Fits(Break(fonts, px, estimate: true), px)) break;
         }
@@ -46,7 +55,7 @@ public sealed class TextLayout
     bool Fits(float widest, int px) => widest <= boxWidth && (boxHeight <= 0 || LineCount * px <= boxHeight + px / 4);
 
     /// <summary>Fills the lines for size px; returns the widest line's width.</summary>
-    float Break(TextRenderer fonts, int px, bool estimate)
+    float Break(ITextMetrics fonts, int px, bool estimate)
     {
         LineCount = 0;
         float widest = 0;
@@ -62,7 +71,7 @@ public sealed class TextLayout
         return widest;
     }
 
-    float BreakParagraph(TextRenderer fonts, int from, int to, int px, bool estimate)
+    float BreakParagraph(ITextMetrics fonts, int from, int to, int px, bool estimate)
     {
         string s = text;
         float widest = 0;
@@ -73,7 +82,7 @@ public sealed class TextLayout
         {
             int cp = CodePointAt(s, i, out int units);
             float adv = estimate ? fonts.Estimate(s.AsSpan(i, units), px) : fonts.AdvanceOf(cp, px);
-            if (wrap && cp != ' ' && lineW + adv > boxWidth && i > lineStart)
+            while (wrap && cp != ' ' && lineW + adv > boxWidth && i > lineStart)
             {
                 if (lastSpace >= lineStart)
                 {

@@ -8,7 +8,7 @@ namespace Quarrow.Desktop;
 /// so every size is crisp. Glyphs are drawn one by one at whole pixels, which also keeps text
 /// drawing free of the string marshalling raylib's own text calls do.
 /// </summary>
-public sealed unsafe class TextRenderer : IDisposable
+public sealed unsafe class TextRenderer : ITextMetrics, IDisposable
 {
     /// <summary>Sizes below this are not worth a separate atlas; above the cap an atlas would be huge.</summary>
     const int MinPixels = 6, MaxPixels = 220;
@@ -20,7 +20,18 @@ public sealed unsafe class TextRenderer : IDisposable
     static readonly Dictionary<int, int> glyphIndex = BuildIndex();
 
     readonly string? fontPath;
-    readonly Dictionary<int, Font> atlases = [];
+    /// <summary>Resizing the window walks through many sizes; beyond this many atlases the oldest go.</summary>
+    const int MaxAtlases = 24;
+
+    sealed class Atlas
+    {
+        public Font Font;
+        public long LastUsed;
+    }
+
+    readonly Dictionary<int, Atlas> atlases = [];
+    readonly List<int> evict = [];
+    long frame;
     readonly int question;
 
     public TextRenderer(string? fontPath, TextWriter log)
@@ -33,8 +44,6 @@ public sealed unsafe class TextRenderer : IDisposable
         this.fontPath = fontPath;
         question = glyphIndex['?'];
     }
-
-    public static IReadOnlyList<int> Codepoints => codepoints;
 
     static int[] BuildCodepoints()
     {
@@ -55,9 +64,14 @@ public sealed unsafe class TextRenderer : IDisposable
 
     public static int ClampPixels(float px) => Math.Clamp((int)MathF.Round(px), MinPixels, MaxPixels);
 
-    Font Atlas(int px)
+    Font AtlasFor(int px)
     {
-        if (atlases.TryGetValue(px, out var f)) return f;
+        if (atlases.TryGetValue(px, out var a))
+        {
+            a.LastUsed = frame;
+            return a.Font;
+        }
+        Font f;
         if (fontPath == null)
         {
             f = Raylib.GetFontDefault();
@@ -67,8 +81,24 @@ public sealed unsafe class TextRenderer : IDisposable
             f = Raylib.LoadFontEx(fontPath, px, codepoints, codepoints.Length);
             Raylib.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
         }
-        atlases[px] = f;
+        atlases[px] = new Atlas { Font = f, LastUsed = frame };
         return f;
+    }
+
+    /// <summary>Called once a frame, after drawing: frees the least recently used atlases over the cap.</summary>
+    public void EndFrame()
+    {
+        frame++;
+        if (atlases.Count <= MaxAtlases) return;
+        evict.Clear();
+        foreach (var (px, a) in atlases)
+            if (a.LastUsed < frame - 1) evict.Add(px);
+        evict.Sort((x, y) => atlases[x].LastUsed.CompareTo(atlases[y].LastUsed));
+        for (int i = 0; i < evict.Count && atlases.Count > MaxAtlases; i++)
+        {
+            if (fontPath != null) Raylib.UnloadFont(atlases[evict[i]].Font);
+            atlases.Remove(evict[i]);
+        }
     }
 
     int Index(in Font f, int codepoint)
@@ -90,7 +120,7 @@ public sealed unsafe class TextRenderer : IDisposable
     /// <summary>Width in pixels of text drawn at px.</summary>
     public int Measure(ReadOnlySpan<char> text, int px)
     {
-        var f = Atlas(px);
+        var f = AtlasFor(px);
         int w = 0;
         foreach (var rune in text.EnumerateRunes()) w += Advance(f, Index(f, rune.Value), px);
         return w;
@@ -99,7 +129,7 @@ public sealed unsafe class TextRenderer : IDisposable
     /// <summary>Width of the first count code points of text at px.</summary>
     public int MeasurePrefix(ReadOnlySpan<char> text, int count, int px)
     {
-        var f = Atlas(px);
+        var f = AtlasFor(px);
         int w = 0, n = 0;
         foreach (var rune in text.EnumerateRunes())
         {
@@ -112,7 +142,7 @@ public sealed unsafe class TextRenderer : IDisposable
     /// <summary>Width at px estimated from the reference size; never much below the real width.</summary>
     public float Estimate(ReadOnlySpan<char> text, float px)
     {
-        var f = Atlas(ReferencePixels);
+        var f = AtlasFor(ReferencePixels);
         int w = 0;
         foreach (var rune in text.EnumerateRunes()) w += Advance(f, Index(f, rune.Value), ReferencePixels) + 1;
         return w * px / ReferencePixels;
@@ -121,14 +151,14 @@ public sealed unsafe class TextRenderer : IDisposable
     /// <summary>Advance of one code point at px (for line breaking).</summary>
     public int AdvanceOf(int codepoint, int px)
     {
-        var f = Atlas(px);
+        var f = AtlasFor(px);
         return Advance(f, Index(f, codepoint), px);
     }
 
     /// <summary>Draws text with its line's top-left corner at a whole-pixel position.</summary>
     public void Draw(ReadOnlySpan<char> text, int x, int y, int px, Raylib_cs.Color color)
     {
-        var f = Atlas(px);
+        var f = AtlasFor(px);
         float scale = Scale(f, px);
         int pad = f.GlyphPadding;
         float pen = x;
@@ -152,7 +182,7 @@ public sealed unsafe class TextRenderer : IDisposable
     public void Dispose()
     {
         if (fontPath != null)
-            foreach (var f in atlases.Values) Raylib.UnloadFont(f);
+            foreach (var a in atlases.Values) Raylib.UnloadFont(a.Font);
         atlases.Clear();
     }
 

@@ -158,7 +158,7 @@ public sealed class UiPass(TextRenderer fonts, TextureCache textures)
         var color = WorldPass.ToRl(label.Color);
         bool shadow = label.ShadowColor.A > 0;
         var shadowColor = WorldPass.ToRl(label.ShadowColor);
-        int offset = Math.Max(1, px / 18);
+        int offset = Math.Max(1, (px + 7) / 14);
         for (int i = 0; i < layout.LineCount; i++)
         {
             var span = label.Text.AsSpan(layout.LineStart(i), layout.LineLength(i));

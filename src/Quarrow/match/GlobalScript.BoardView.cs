@@ -69,7 +69,7 @@ public sealed partial class GlobalScript
     static int VisualOwnerOffset(int owner) =>
         owner >= 1 && owner <= 4 ? owner * 1000 : owner == 9 ? forbiddenMap : 0;
 
-    Tile[] DotsSet(int dots) => dots switch
+    internal Tile[] DotsSet(int dots) => dots switch
     {
         1 => firstTiles,
         2 => secondTiles,
@@ -78,7 +78,7 @@ public sealed partial class GlobalScript
         _ => zeroTiles,
     };
 
-    Tile[] ColorSet(int owner) => owner switch
+    internal Tile[] ColorSet(int owner) => owner switch
     {
         1 => color3Tiles,
         2 => color4Tiles,

@@ -211,7 +211,7 @@ public sealed partial class GlobalScript
         }
         dirtyCount = 0;
         if (markedCount == 0) return;
-        if (markedCount > 1) Array.Sort(markedScratch, 0, markedCount);
+        SortAscending(markedScratch, markedCount);
         // Highest first: the entry moved into a freed slot is always one already looked at.
         for (int m = markedCount - 1; m >= 0; m--) RemoveAnimationAt(markedScratch[m]);
     }
@@ -243,17 +243,24 @@ public sealed partial class GlobalScript
         var g = groupScratch;
         int n = 0;
         for (int i = slotHead[slot]; i >= 0; i = entryNext[i]) g[n++] = i;
-        if (n <= 16)
-        {
-            for (int a = 1; a < n; a++)
-            {
-                int v = g[a], b = a - 1;
-                while (b >= 0 && g[b] > v) { g[b + 1] = g[b]; b--; }
-                g[b + 1] = v;
-            }
-        }
-        else Array.Sort(g, 0, n);
+        SortAscending(g, n);
         return n;
+    }
+
+    /// <summary>Sorts the first n values; the lists here are nearly always a handful long.</summary>
+    static void SortAscending(int[] values, int n)
+    {
+        if (n > 16)
+        {
+            Array.Sort(values, 0, n);
+            return;
+        }
+        for (int a = 1; a < n; a++)
+        {
+            int v = values[a], b = a - 1;
+            while (b >= 0 && values[b] > v) { values[b + 1] = values[b]; b--; }
+            values[b + 1] = v;
+        }
     }
 
     /// <summary>Deletes every entry of the cell without drawing anything.</summary>

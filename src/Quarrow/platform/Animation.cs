@@ -88,10 +88,15 @@ public sealed class AudioSource : Component
     public float Volume
     {
         get => volume;
-        set { volume = Math.Clamp(value, 0f, 1f); Engine.Audio.SetVolume(this, volume); }
+        set
+        {
+            volume = Math.Clamp(value, 0f, 1f);
+            // Scenes set the volume before the source is attached; the output hears of it on Play.
+            if (IsAttached) Engine.Audio.SetVolume(this, volume);
+        }
     }
 
-    public void Play() { if (Clip != null) Engine.Audio.Play(this); }
-    public void Stop() => Engine.Audio.Stop(this);
-    public bool IsPlaying => Engine.Audio.IsPlaying(this);
+    public void Play() { if (Clip != null && IsAttached) Engine.Audio.Play(this); }
+    public void Stop() { if (IsAttached) Engine.Audio.Stop(this); }
+    public bool IsPlaying => IsAttached && Engine.Audio.IsPlaying(this);
 }

@@ -27,6 +27,8 @@ public sealed class Engine : ITime, IScenes
     readonly List<Component> components = [];
     readonly Dictionary<string, Action<Engine>> scenes = new(StringComparer.Ordinal);
     Behaviour[] snapshot = new Behaviour[64];
+    // Its own copy: a pause change raised from inside a frame must not clobber the frame's.
+    Behaviour[] pauseSnapshot = new Behaviour[64];
     string? pendingScene;
     bool loading;
     readonly List<Behaviour> toCreate = [];
@@ -102,6 +104,7 @@ public sealed class Engine : ITime, IScenes
         string name = pendingScene;
         pendingScene = null;
         Ui.Reset();
+        // Whole trees survive or go (see GameObject.KeepAlive): no survivor under a removed parent.
         for (int i = objects.Count - 1; i >= 0; i--)
             if (!objects[i].KeepAlive) objects[i].IsDestroyed = true;
         RemoveDestroyed();
@@ -168,7 +171,8 @@ public sealed class Engine : ITime, IScenes
         if (toCreate.Count > 0) RunCreated();
         if (toStart.Count > 0) RunStarted();
 
-        float dt = deltaTime < 0 ? 0 : deltaTime > MaxFrameTime ? MaxFrameTime : deltaTime;
+        // NaN (a host's clock glitch) counts as no time: it would poison every timer for good.
+        float dt = !(deltaTime > 0) ? 0 : deltaTime > MaxFrameTime ? MaxFrameTime : deltaTime;
         DeltaTime = dt;
         TimeSinceStart += dt;
         FrameCount++;
@@ -201,10 +205,12 @@ public sealed class Engine : ITime, IScenes
     {
         if (background == inBackground) return;
         inBackground = background;
-        int n = Snapshot();
+        int n = behaviours.Count;
+        if (pauseSnapshot.Length < n) pauseSnapshot = new Behaviour[Math.Max(n, pauseSnapshot.Length * 2)];
+        behaviours.CopyTo(pauseSnapshot);
         for (int i = 0; i < n; i++)
-            if (!snapshot[i].GameObject.IsDestroyed && snapshot[i].created) snapshot[i].InvokePauseChanged(background);
-        Array.Clear(snapshot, 0, n);
+            if (!pauseSnapshot[i].GameObject.IsDestroyed && pauseSnapshot[i].created) pauseSnapshot[i].InvokePauseChanged(background);
+        Array.Clear(pauseSnapshot, 0, n);
         if (background) Prefs.Flush();
     }
 
@@ -220,6 +226,9 @@ public sealed class Engine : ITime, IScenes
     {
         destroyPending = false;
         bool changed = false;
+        // Children attached to an object after it was destroyed go with it.
+        for (int i = 0; i < objects.Count; i++)
+            if (!objects[i].IsDestroyed && HasDestroyedAncestor(objects[i])) objects[i].IsDestroyed = true;
         for (int i = objects.Count - 1; i >= 0; i--)
         {
             var go = objects[i];
@@ -234,5 +243,12 @@ public sealed class Engine : ITime, IScenes
         toCreate.RemoveAll(b => b.GameObject.IsDestroyed);
         toStart.RemoveAll(b => b.GameObject.IsDestroyed);
         Version++;
+    }
+
+    static bool HasDestroyedAncestor(GameObject go)
+    {
+        for (var p = go.Transform.Parent; p != null; p = p.Parent)
+            if (p.GameObject.IsDestroyed) return true;
+        return false;
     }
 }

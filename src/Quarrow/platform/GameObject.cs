@@ -11,6 +11,9 @@ public abstract class Component
     /// <summary>A disabled component is neither ticked nor drawn.</summary>
     public bool Enabled { get; set; } = true;
 
+    /// <summary>Attached to an object (components are often set up before they are added).</summary>
+    public bool IsAttached => gameObject != null;
+
     internal void Attach(GameObject owner) => gameObject = owner;
     /// <summary>Called when the component is attached, before any handler.</summary>
     protected internal virtual void OnAttached() { }
@@ -34,8 +37,23 @@ public sealed class GameObject
     public string Tag { get; set; } = "";
     public Transform Transform { get; }
     public bool IsDestroyed { get; internal set; }
-    /// <summary>Kept alive across scene loads.</summary>
-    public bool KeepAlive { get; internal set; }
+    bool keepAliveMark;
+
+    /// <summary>
+    /// Kept alive across scene loads. A tree lives or dies with its root, so this holds for
+    /// children attached after the root was kept alive, and not for a kept object that was
+    /// later put under a scene object.
+    /// </summary>
+    public bool KeepAlive
+    {
+        get
+        {
+            var t = Transform;
+            while (t.Parent != null) t = t.Parent;
+            return t.GameObject.keepAliveMark;
+        }
+        internal set => keepAliveMark = value;
+    }
     /// <summary>The template it was copied from, if any (for tests and tools).</summary>
     public IReadOnlyList<Component> Components => components;
 

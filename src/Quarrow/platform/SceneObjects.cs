@@ -76,17 +76,12 @@ public sealed class SceneObjects
         return null;
     }
 
-    /// <summary>Keeps the object and its children alive when another scene is loaded.</summary>
+    /// <summary>Keeps the object's whole tree (from its root down) alive when another scene is loaded.</summary>
     public void KeepAlive(GameObject go)
     {
         var root = go.Transform;
         while (root.Parent != null) root = root.Parent;
-        Mark(root);
-        static void Mark(Transform t)
-        {
-            t.GameObject.KeepAlive = true;
-            for (int i = 0; i < t.ChildCount; i++) Mark(t.GetChild(i));
-        }
+        root.GameObject.KeepAlive = true;
     }
 
     /// <summary>Destroys the object and its children at the end of the frame; they stop at once.</summary>

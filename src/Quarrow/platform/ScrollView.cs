@@ -69,8 +69,9 @@ public sealed class ScrollView : Component
     /// <summary>Moves the content directly, as a drag would.</summary>
     public void SetScroll(float value)
     {
+        // Move by the change only: the content keeps the rest position the scene gave it.
+        if (Content != null) Content.AnchoredPosition -= new Vector2(0, value - ScrollPosition);
         ScrollPosition = value;
-        if (Content != null) Content.AnchoredPosition = new Vector2(Content.AnchoredPosition.X, -value);
     }
 
     internal void BeginDrag(float pointerY)

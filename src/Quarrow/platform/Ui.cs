@@ -87,6 +87,9 @@ public sealed class RectTransform : Component
     /// <summary>The element's rectangle in canvas units.</summary>
     public Rect GetRect()
     {
+        // On the canvas's own object the element is the canvas: anchors have nothing to follow.
+        var own = GameObject.GetComponent<Canvas>();
+        if (own != null) return own.CanvasRect;
         Rect parent = ParentRect();
         float ax0 = parent.X + AnchorMin.X * parent.Width, ay0 = parent.Y + AnchorMin.Y * parent.Height;
         float ax1 = parent.X + AnchorMax.X * parent.Width, ay1 = parent.Y + AnchorMax.Y * parent.Height;
@@ -100,10 +103,10 @@ public sealed class RectTransform : Component
     {
         var p = Transform.Parent;
         if (p == null) return Canvas?.CanvasRect ?? new Rect(0, 0, 0, 0);
-        var prt = p.GameObject.GetComponent<RectTransform>();
-        if (prt != null) return prt.GetRect();
         var canvas = p.GameObject.GetComponent<Canvas>();
-        return canvas?.CanvasRect ?? new Rect(0, 0, 0, 0);
+        if (canvas != null) return canvas.CanvasRect;
+        var prt = p.GameObject.GetComponent<RectTransform>();
+        return prt?.GetRect() ?? new Rect(0, 0, 0, 0);
     }
 
     /// <summary>The canvas this element lives on, or null.</summary>

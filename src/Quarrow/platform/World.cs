@@ -169,7 +169,8 @@ public sealed class Camera : Component
     public float OrthographicSize { get; set; } = 5f;
     public Color BackgroundColor { get; set; } = Color.Black;
 
-    float PixelsPerUnit => Engine.Screen.Height / (2f * OrthographicSize);
+    // A window can report a height of zero while it is minimized; never divide by it.
+    float PixelsPerUnit => Math.Max(1, Engine.Screen.Height) / (2f * OrthographicSize);
 
     public Vector3 ScreenToWorld(Vector2 screen)
     {

@@ -138,8 +138,11 @@ public static class ShowcaseScene
         canvasObject.AddComponent(new Canvas());
         var root = canvasObject.Transform;
         var script = canvasObject.AddComponent(new ShowcaseScript());
+        // Sound made in code: a chime when the gallery opens, a tick for each press of the button.
+        script.chime = canvasObject.AddComponent(new AudioSource { Clip = Tone("Chime", [660f, 990f], 0.6f, 5f) });
+        script.click = canvasObject.AddComponent(new AudioSource { Clip = Tone("Click", [1320f], 0.08f, 40f) });
 
-        var title = Element(objects, "Title", root, 36, 1000, 90);
+        var title = Element(objects, "Title", root, 50, 1000, 90);
         title.AddComponent(new Label { Text = "Quarrow — showcase", FontSize = 64, Color = Color.White, ShadowColor = new Color(0, 0, 0, 0.5f) });
 
         var panel = Element(objects, "TextPanel", root, 760, 1000, 220);
@@ -154,15 +157,15 @@ public static class ShowcaseScene
             Color = Color.FromHex(0xBFD7EA),
         });
 
-        var button = Element(objects, "Button", root, 1010, 440, 130, -280);
+        var button = Element(objects, "Button", root, 1030, 440, 130, -280);
         button.AddComponent(new Image { Color = ButtonColor, CornerRadius = 36 });
         button.AddComponent(new Button { OnClick = script.ButtonPressed });
         var buttonText = Element(objects, "ButtonText", button.Transform, 0, 440, 130);
         buttonText.AddComponent(new Label { Text = "Press me", FontSize = 52, Color = Color.White });
-        var counter = Element(objects, "ClickLabel", root, 1010, 500, 130, 250);
+        var counter = Element(objects, "ClickLabel", root, 1030, 500, 130, 250);
         script.clickLabel = counter.AddComponent(new Label { Text = "Not pressed yet", FontSize = 46, Color = Color.FromHex(0xBFD7EA) });
 
-        var field = Element(objects, "NameField", root, 1190, 1000, 120);
+        var field = Element(objects, "NameField", root, 1210, 1000, 120);
         field.AddComponent(new Image { Color = Panel, CornerRadius = 20, OutlineColor = Color.FromHex(0x5C6F8A), OutlineWidth = 4 });
         field.AddComponent(new TextField
         {
@@ -180,7 +183,7 @@ public static class ShowcaseScene
     static void BuildList(SceneObjects objects, Transform root)
     {
         const float rowHeight = 110, gap = 14;
-        var view = Element(objects, "List", root, 1360, 1000, 500);
+        var view = Element(objects, "List", root, 1380, 1000, 480);
         view.AddComponent(new Image { Color = Color.FromHex(0x141B26), CornerRadius = 28 });
         var content = objects.Create("Content", view.Transform).AddComponent(new RectTransform());
         content.AnchorMin = new Vector2(0, 0);
@@ -197,6 +200,22 @@ public static class ShowcaseScene
         }
     }
 
+    /// <summary>A struck tone: the partials sound together and fade out at the given rate per second.</summary>
+    static AudioClip Tone(string name, float[] frequencies, float seconds, float decay)
+    {
+        const int rate = 22050;
+        var samples = new float[(int)(seconds * rate)];
+        for (int i = 0; i < samples.Length; i++)
+        {
+            float t = i / (float)rate;
+            float envelope = MathF.Min(1f, t * 400f) * MathF.Exp(-decay * t);
+            float v = 0;
+            foreach (var f in frequencies) v += MathF.Sin(2 * MathF.PI * f * t);
+            samples[i] = 0.3f * envelope * v / frequencies.Length;
+        }
+        return new AudioClip(name, samples, rate);
+    }
+
     /// <summary>A UI element of a fixed size whose top edge sits top units below its parent's top, centred.</summary>
     static GameObject Element(SceneObjects objects, string name, Transform parent, float top, float width, float height, float x = 0)
     {
@@ -206,14 +225,18 @@ public static class ShowcaseScene
     }
 }
 
-/// <summary>The gallery's button handler.</summary>
+/// <summary>The gallery's button handler and sounds.</summary>
 public sealed class ShowcaseScript : Behaviour
 {
     internal Label? clickLabel;
+    internal AudioSource? chime, click;
     internal int clicks;
+
+    protected override void OnStarted() => chime?.Play();
 
     public void ButtonPressed()
     {
+        click?.Play();
         clicks++;
         if (clickLabel != null) clickLabel.Text = clicks == 1 ? "Pressed once" : $"Pressed {clicks} times";
     }

@@ -12,13 +12,13 @@ public sealed class TileArt
     public const int Size = 64;
     const float Inset = 2f;
     const float Corner = 12f;
-    const float PipRadius = 7f;
-    const float PipSpread = 13f;
+    const float PipRadius = 9.5f;
+    const float PipSpread = 14.5f;
 
     // Per frame: the size of a colour square, and of a pip, relative to the resting picture.
     static readonly float[] squareScale = [1f, 0.92f, 0.84f, 0.76f, 0.68f, 0.62f, 0.8f, 0.95f, 1.04f, 1f];
     static readonly float[] squareAlpha = [1f, 0.96f, 0.92f, 0.88f, 0.84f, 0.8f, 0.9f, 1f, 1f, 1f];
-    static readonly float[] pipScale = [1f, 0.9f, 0.8f, 0.7f, 0.6f, 0.35f, 0.65f, 0.95f, 1.15f, 1f];
+    static readonly float[] pipScale = [1f, 0.9f, 0.8f, 0.7f, 0.6f, 0.35f, 0.65f, 0.92f, 1.08f, 1f];
     static readonly float[] pipAlpha = [1f, 0.8f, 0.6f, 0.4f, 0.2f, 0.6f, 0.85f, 1f, 1f, 1f];
     // Leaving pips drift apart as they fade.
     static readonly float[] pipDrift = [1f, 1.15f, 1.3f, 1.45f, 1.6f, 1f, 1f, 1f, 1f, 1f];

@@ -61,12 +61,38 @@ public class ArenaStepTests
         for (int p = 1; p <= 4; p++) cells += g.playerCellsCounters[p];
         Assert.Equal(29 * 29, cells);
 
-        // A third of a second later the cells are off the list, and the removal has been drawn.
-        f.Host.RunFor(0.55f);
+        // They stay listed for a third of a second: still there after 19 frames, gone after 21.
+        for (int i = 0; i < 19; i++) f.Host.RunFrame();
+        Assert.Equal(183, g.noAnimationCellsCounter);
+        f.Host.RunFrame();
+        f.Host.RunFrame();
         Assert.Equal(0, g.noAnimationCellsCounter);
+        f.Host.RunFor(0.3f);
         for (int x = 0; x < 32; x++)
             for (int y = 0; y < 32; y++)
                 if (g.map[x][y] == Removed) Assert.Equal(Removed, g.visualMap[x][y]);
+    }
+
+    [Fact]
+    public void Removal_is_animated_even_for_cells_shielded_from_ordinary_redraws()
+    {
+        var f = new LevelFixture(seed: 13).FreezeBots().FillFourOwners().SkipCountdown();
+        var g = f.G;
+        f.Host.RunUntil(() => g.currentStep == 1, 11f);
+        // Shield every cell of the board for far longer than the next step lasts.
+        for (int x = 0; x < 32; x++)
+            for (int y = 0; y < 32; y++)
+            {
+                g.noAnimationCells[g.noAnimationCellsCounter] = x * 1000 + y;
+                g.noAnimationCellsTimers[g.noAnimationCellsCounter] = 100f;
+                g.noAnimationCellsCounter++;
+            }
+        f.Host.RunUntil(() => g.currentStep == 2, 11f);
+
+        Assert.Equal(32 * 32 + 183, g.noAnimationCellsCounter);
+        for (int x = 0; x < 32; x++)
+            for (int y = 0; y < 32; y++)
+                if (g.map[x][y] == Removed) Assert.True(QueuedToRemovedColour(g, x, y), $"no removal animation queued for ({x}, {y})");
     }
 
     static bool QueuedToRemovedColour(GlobalScript g, int x, int y)

@@ -102,18 +102,6 @@ public sealed class CommandLineTests
     }
 
     [Theory]
-    [InlineData("/data/xdg", "/home/ann", "/data/xdg/quarrow")]
-    [InlineData(null, "/home/ann", "/home/ann/.local/share/quarrow")]
-    [InlineData("", "/home/ann", "/home/ann/.local/share/quarrow")]
-    // A relative XDG_DATA_HOME is invalid and ignored rather than resolved against the working folder.
-    [InlineData("relative/dir", "/home/ann", "/home/ann/.local/share/quarrow")]
-    public void Data_folder_follows_the_XDG_rules(string? xdg, string home, string expected)
-    {
-        var env = new Dictionary<string, string?> { ["XDG_DATA_HOME"] = xdg, ["HOME"] = home };
-        Assert.Equal(expected, CommandLine.DefaultDataDirectory(k => env.GetValueOrDefault(k)));
-    }
-
-    [Theory]
     [InlineData(":0", null, false)]
     [InlineData(":99", "wayland-0", false)]
     [InlineData(null, "wayland-0", true)]

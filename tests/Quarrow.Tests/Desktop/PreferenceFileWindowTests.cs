@@ -1,4 +1,3 @@
-using Quarrow.Platform;
 using Quarrow.Tests.Support;
 
 namespace Quarrow.Tests.Desktop;
@@ -20,8 +19,9 @@ public sealed class PreferenceFileWindowTests
 
         Assert.True(run.ExitCode == 0, run.ToString());
         Assert.NotNull(run.Screenshot);
-        // Once the file store is in this build, the damaged file is kept aside, never lost.
-        if (typeof(Engine).Assembly.GetType("Quarrow.Platform.FilePreferenceStore") != null)
-            Assert.Single(Directory.GetFiles(data, "prefs.json.damaged-*"));
+        // The damaged file is kept aside, never lost, and the player is told.
+        var aside = Assert.Single(Directory.GetFiles(data, "prefs.json.damaged-*"));
+        Assert.Equal("{\"NameQMV\": \"Ann\", \"LevelQMV\": 3,", File.ReadAllText(aside));
+        Assert.Contains("prefs.json", run.Stderr);
     }
 }

@@ -8,23 +8,25 @@ namespace Quarrow.Tests.Desktop;
 /// <summary>The gallery works headless too: its button, list and field answer the pointer.</summary>
 public sealed class ShowcaseSceneTests
 {
-    static HeadlessHost Showcase() =>
-        new HeadlessHost(new EngineServices { Random = new PcgRandom(1) }).LoadScene(GameScenes.Showcase);
+    static HeadlessHost Showcase(SilentAudio? audio = null) =>
+        new HeadlessHost(new EngineServices { Random = new PcgRandom(1), Audio = audio ?? new SilentAudio() }).LoadScene(GameScenes.Showcase);
 
     static System.Numerics.Vector2 Centre(HeadlessHost host, string name) =>
         host.FindObject(name).GetComponent<RectTransform>()!.GetScreenRect().Center;
 
     [Fact]
-    public void Clicking_the_button_changes_the_label_each_time()
+    public void Clicking_the_button_changes_the_label_and_ticks_each_time()
     {
-        var host = Showcase();
+        var audio = new SilentAudio();
+        var host = Showcase(audio);
+        Assert.Equal(1, audio.PlayCount);
         var label = host.FindObject("ClickLabel").GetComponent<Label>()!;
-        string before = label.Text;
+        Assert.Equal("Not pressed yet", label.Text);
         host.TapScreen(Centre(host, "Button"));
         Assert.Equal("Pressed once", label.Text);
         host.TapScreen(Centre(host, "Button"));
         Assert.Equal("Pressed 2 times", label.Text);
-        Assert.NotEqual(before, label.Text);
+        Assert.Equal(3, audio.PlayCount);
     }
 
     [Fact]

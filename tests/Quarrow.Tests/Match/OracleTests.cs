@@ -88,7 +88,13 @@ public class OracleTests
     }
 
     [Theory, MemberData(nameof(Seeds))]
-    public void Moves_redraws_and_the_queue_match_the_literal_rules(int seed)
+    public void Moves_redraws_and_the_queue_match_the_literal_rules(int seed) => RandomMatch(seed, cascades: false);
+
+    /// <summary>Boards nearly full of four-dot cells: long nested chains and heavy merging.</summary>
+    [Theory, MemberData(nameof(Seeds))]
+    public void Long_cascades_match_the_literal_rules(int seed) => RandomMatch(seed + 1000, cascades: true);
+
+    static void RandomMatch(int seed, bool cascades)
     {
         var rng = new PcgRandom((ulong)seed);
         int width = rng.Range(6, 17), height = rng.Range(6, 17);
@@ -107,8 +113,9 @@ public class OracleTests
             for (int y = 0; y < height; y++)
             {
                 int code = x < left || y < bottom || x >= right || y >= top ? Removed
-                    : rng.Range(0, 10) < 3 ? 0
-                    : rng.Range(1, 5) * 1000 + (rng.Range(0, 3) == 0 ? rng.Range(1, 3) : rng.Range(3, 5));
+                    : rng.Range(0, 20) < (cascades ? 1 : 6) ? 0
+                    : rng.Range(1, 5) * 1000 + (cascades ? (rng.Range(0, 10) < 7 ? 4 : 3)
+                        : rng.Range(0, 3) == 0 ? rng.Range(1, 3) : rng.Range(3, 5));
                 gs.map[x][y] = code;
                 o.map[x][y] = code;
             }
@@ -177,6 +184,29 @@ public class OracleTests
             if (o.MaxQueue > GlobalScript.maxAnimatingTiles) return;
             pair.Compare(step);
         }
+    }
+
+    [Theory]
+    [InlineData(8, 8, 4, 4)]
+    [InlineData(16, 16, 8, 8)]
+    [InlineData(22, 18, 0, 17)]
+    public void A_tap_on_a_board_full_of_four_dot_cells_matches_the_literal_rules(int width, int height, int x, int y)
+    {
+        var pair = new Pair(width, height);
+        var (gs, o) = (pair.Gs, pair.O);
+        for (int cx = 0; cx < width; cx++)
+            for (int cy = 0; cy < height; cy++)
+            {
+                gs.map[cx][cy] = 1004;
+                o.map[cx][cy] = 1004;
+            }
+        pair.Both(g => g.CalculatePlayerCells(), l => l.CalculatePlayerCells());
+
+        pair.Both(g => g.IncreasingMapClick(2, x, y), l => l.IncreasingMapClick(2, x, y));
+
+        Assert.InRange(o.MaxQueue, 1, GlobalScript.maxAnimatingTiles);
+        pair.Compare("cascade");
+        Assert.True(o.Recounts > width * height);
     }
 
     static void RemoveCell(int[][] map, ref int noAnimCount, int[] noAnimCells, float[] noAnimTimers,

@@ -1,0 +1,52 @@
+using BenchmarkDotNet.Attributes;
+using Quarrow.Match;
+using Quarrow.Platform;
+using Quarrow.Scenes;
+
+namespace Quarrow.Bench;
+
+/// <summary>
+/// Headless match frames after the start countdown, with the human tapping an own cell every
+/// 0.6 s: the allocation column is the figure that matters (a match frame must allocate nothing).
+/// </summary>
+[MemoryDiagnoser, MedianColumn]
+[SimpleJob(warmupCount: 3, iterationCount: 15, invocationCount: 1)]
+public class MatchFrameBenchmarks
+{
+    public const int Frames = 3000;
+    HeadlessHost host = null!;
+    GlobalScript gs = null!;
+    PcgRandom taps = null!;
+
+    /// <summary>A fresh match per iteration, its countdown run out before the clock starts.</summary>
+    [IterationSetup]
+    public void Start()
+    {
+        host = new HeadlessHost(new EngineServices { Random = new PcgRandom(11) });
+        host.LoadScene(GameScenes.Level);
+        gs = host.Find<GlobalScript>();
+        taps = new PcgRandom(5);
+        while (gs.startTimer > 0) host.RunFrame(1f / 60f);
+    }
+
+    [Benchmark(OperationsPerInvoke = Frames)]
+    public long RunFrames()
+    {
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int frame = 0; frame < Frames; frame++)
+        {
+            if (frame % 36 == 0) PressOwnCell();
+            host.RunFrame(1f / 60f);
+        }
+        return GC.GetAllocatedBytesForCurrentThread() - before;
+    }
+
+    void PressOwnCell()
+    {
+        int p = gs.playerColor;
+        int n = gs.playerCellsCounters[p];
+        if (n == 0) return;
+        int index = gs.playerCells[p][taps.Range(0, n)];
+        host.PressCell(index / gs.mapHeight, index % gs.mapHeight);
+    }
+}

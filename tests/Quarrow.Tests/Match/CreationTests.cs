@@ -1,0 +1,90 @@
+using Quarrow.Match;
+using Quarrow.Platform;
+
+namespace Quarrow.Tests.Match;
+
+public class CreationTests
+{
+    [Theory]
+    [InlineData(1UL)]
+    [InlineData(2UL)]
+    [InlineData(99UL)]
+    public void A_fresh_32_by_32_board_holds_exactly_the_four_start_cells(ulong seed)
+    {
+        var gs = new MatchFixture(random: new PcgRandom(seed)).Gs;
+
+        var found = new List<int>();
+        var positions = new HashSet<(int, int)>();
+        for (int x = 0; x < 32; x++)
+            for (int y = 0; y < 32; y++)
+                if (gs.map[x][y] != 0)
+                {
+                    found.Add(gs.map[x][y]);
+                    positions.Add((x, y));
+                }
+        found.Sort();
+        Assert.Equal([1001, 2001, 3001, 4001], found);
+        Assert.Equal(4, positions.Count);
+        for (int p = 1; p <= 4; p++)
+        {
+            Assert.Equal(1, gs.playerCellsCounters[p]);
+            int index = gs.playerCells[p][0];
+            Assert.Equal(p * 1000 + 1, gs.map[index / 32][index % 32]);
+        }
+        Assert.InRange(gs.centerX, 1, 30);
+        Assert.InRange(gs.centerY, 1, 30);
+        Assert.Equal(0, gs.animatingTilesCounter);
+    }
+
+    [Theory]
+    [InlineData(null, 1)]
+    [InlineData(2, 3)]
+    [InlineData(3, 4)]
+    public void The_human_plays_the_owner_of_the_first_stored_colour_and_the_camera_starts_on_its_cell(int? firstColour, int owner)
+    {
+        var f = new MatchFixture(prefs: p =>
+        {
+            if (firstColour is int c)
+            {
+                int[] colours = [c, (c + 1) % 4, (c + 2) % 4, (c + 3) % 4];
+                for (int i = 0; i < 4; i++) p.SetInt($"CurrentColors{i}QMV", colours[i]);
+            }
+        });
+        var gs = f.Gs;
+
+        Assert.Equal(owner, gs.playerColor);
+        int start = gs.playerCells[owner][0];
+        var camera = gs.mainCamera!.Transform.Position;
+        Assert.Equal((start / 32, start % 32), ((int)camera.X, (int)camera.Y));
+        Assert.Equal(-10, camera.Z);
+        // Slot 0's flag shows the human's colour, the same one its cells are drawn in.
+        var flag = gs.flags[0].GetComponent<Image>()!;
+        Assert.Equal(gs.flagsColors[owner - 1], flag.Color);
+        Assert.Equal(gs.ColorSet(owner)[0], f.Colors.GetTile(start / 32, start % 32));
+    }
+
+    [Fact]
+    public void A_stored_colour_outside_the_four_falls_back_to_the_default_order()
+    {
+        var gs = new MatchFixture(prefs: p => p.SetInt("CurrentColors0QMV", 7)).Gs;
+
+        Assert.Equal([0, 1, 2, 3], gs.currentColors);
+        Assert.Equal(1, gs.playerColor);
+    }
+
+    [Fact]
+    public void The_ring_of_removed_tiles_surrounds_the_board_on_the_colour_layer_only()
+    {
+        var f = new MatchFixture();
+        var ring = f.Gs.color2Tiles[0];
+
+        for (int k = -1; k <= 32; k++)
+            foreach (var (x, y) in new[] { (k, -1), (k, 32), (-1, k), (32, k) })
+            {
+                Assert.Same(ring, f.Colors.GetTile(x, y));
+                Assert.Null(f.Dots.GetTile(x, y));
+            }
+        Assert.Equal((-1, -1, 32, 32), f.Colors.Bounds);
+        Assert.Equal(32, f.Gs.map.Length);
+    }
+}

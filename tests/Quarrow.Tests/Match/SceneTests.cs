@@ -1,0 +1,136 @@
+using Quarrow.Match;
+using Quarrow.Platform;
+using Quarrow.Scenes;
+
+namespace Quarrow.Tests.Match;
+
+public class SceneTests
+{
+    static List<string> Texts(GameObject root)
+    {
+        var texts = new List<string>();
+        void Walk(Transform t)
+        {
+            if (t.GameObject.GetComponent<Label>() is { } label) texts.Add(label.Text);
+            for (int i = 0; i < t.ChildCount; i++) Walk(t.GetChild(i));
+        }
+        Walk(root.Transform);
+        return texts;
+    }
+
+    [Theory]
+    [InlineData("en", "Victory!", "Defeat", "Menu")]
+    [InlineData("ru", "Победа!", "Поражение", "В меню")]
+    [InlineData("de", "Victory!", "Defeat", "Menu")]
+    public void The_result_panels_speak_the_system_language(string language, string victory, string defeat, string button)
+    {
+        var gs = new MatchFixture(language: language).Gs;
+
+        Assert.Contains(victory, Texts(gs.winMenu!));
+        Assert.Contains(button, Texts(gs.winMenu!));
+        Assert.Contains(defeat, Texts(gs.restartMenu!));
+        Assert.Contains(button, Texts(gs.restartMenu!));
+        Assert.False(gs.winMenu!.ActiveSelf);
+        Assert.False(gs.restartMenu!.ActiveSelf);
+        Assert.True(gs.startMenu!.ActiveSelf);
+        Assert.Equal("3", gs.startTimerText!.Text);
+    }
+
+    [Fact]
+    public void The_defeat_panels_button_leads_to_the_menu_once_unlocked()
+    {
+        var f = new MatchFixture();
+        f.Gs.restartMenu!.SetActive(true);
+        f.Gs.blockButtonTimer = 0;
+
+        f.Gs.restartMenu.GetComponentInChildren<Button>()!.Click();
+        f.Host.RunFrame();
+
+        Assert.Equal(GameScenes.Main, f.Engine.ActiveScene);
+    }
+
+    [Theory]
+    [InlineData("en", "Play")]
+    [InlineData("ru", "Играть")]
+    public void The_menu_starts_a_match_with_its_one_button(string language, string caption)
+    {
+        var host = new HeadlessHost(new EngineServices { Device = new DeviceInfo(language), Random = new PcgRandom(3) });
+        host.LoadScene(GameScenes.Main);
+        var button = host.FindObject("PlayButton");
+        Assert.Contains(caption, Texts(button));
+        Assert.Contains("Quarrow", Texts(host.FindObject("Title")));
+
+        button.GetComponent<Button>()!.Click();
+        host.RunFrame();
+
+        Assert.Equal(GameScenes.Level, host.Engine.ActiveScene);
+        Assert.NotNull(host.Engine.Objects.FindWithTag(LevelScene.GlobalTag)?.GetComponent<GlobalScript>());
+    }
+
+    [Fact]
+    public void Every_match_shares_the_tiles_drawn_once_per_process()
+    {
+        var a = new MatchFixture().Gs;
+        var b = new MatchFixture().Gs;
+        Tile[][] setsA = [a.zeroTiles, a.firstTiles, a.secondTiles, a.thirdTiles, a.fourthTiles, a.color1Tiles, a.color2Tiles, a.color3Tiles, a.color4Tiles, a.color5Tiles, a.color6Tiles];
+        Tile[][] setsB = [b.zeroTiles, b.firstTiles, b.secondTiles, b.thirdTiles, b.fourthTiles, b.color1Tiles, b.color2Tiles, b.color3Tiles, b.color4Tiles, b.color5Tiles, b.color6Tiles];
+        var all = new HashSet<Tile>(ReferenceEqualityComparer.Instance);
+        for (int s = 0; s < setsA.Length; s++)
+            for (int k = 0; k < 10; k++)
+            {
+                Assert.Same(setsA[s][k], setsB[s][k]);
+                Assert.NotNull(setsA[s][k].Sprite);
+                all.Add(setsA[s][k]);
+            }
+        Assert.Equal(110, all.Count);
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    public void The_resting_dots_picture_shows_that_many_separate_white_pips(int dots)
+    {
+        var sprite = TileArt.Shared.Dots[dots][0].Sprite!;
+        Assert.Equal(dots, CountBlobs(sprite, c => c.A > 0.8f && c.R > 0.9f));
+        // The arriving frames grow the same pips; the leaving ones fade them.
+        Assert.Equal(dots, CountBlobs(TileArt.Shared.Dots[dots][9].Sprite!, c => c.A > 0.8f && c.R > 0.9f));
+        Assert.True(MaxAlpha(TileArt.Shared.Dots[dots][4].Sprite!) < MaxAlpha(sprite));
+        Assert.Equal(0f, MaxAlpha(TileArt.Shared.Dots[0][0].Sprite!));
+    }
+
+    static float MaxAlpha(Sprite s)
+    {
+        float max = 0;
+        for (int y = 0; y < s.Height; y++)
+            for (int x = 0; x < s.Width; x++) max = Math.Max(max, s.GetPixel(x, y).A);
+        return max;
+    }
+
+    static int CountBlobs(Sprite s, Func<Color, bool> inside)
+    {
+        var seen = new bool[s.Width, s.Height];
+        int blobs = 0;
+        for (int y = 0; y < s.Height; y++)
+            for (int x = 0; x < s.Width; x++)
+            {
+                if (seen[x, y] || !inside(s.GetPixel(x, y))) continue;
+                blobs++;
+                var stack = new Stack<(int, int)>();
+                stack.Push((x, y));
+                seen[x, y] = true;
+                while (stack.Count > 0)
+                {
+                    var (px, py) = stack.Pop();
+                    foreach (var (nx, ny) in new[] { (px - 1, py), (px + 1, py), (px, py - 1), (px, py + 1) })
+                    {
+                        if (nx < 0 || ny < 0 || nx >= s.Width || ny >= s.Height || seen[nx, ny] || !inside(s.GetPixel(nx, ny))) continue;
+                        seen[nx, ny] = true;
+                        stack.Push((nx, ny));
+                    }
+                }
+            }
+        return blobs;
+    }
+}
