@@ -7,13 +7,15 @@ namespace Quarrow.Scenes;
 
 public static partial class LevelScene
 {
-    // World layers: the tile layers draw at 0 and 1, the backdrop below them, mask and line above.
+    // World layers: the tile layers draw at 0 and 1; backdrop and mask below them, the line above.
+    // The mask sits between backdrop and tiles so it only tints the seams between cells: the
+    // tiles keep their exact colours.
     internal const int BackdropOrder = -10;
-    internal const int MaskOrder = 2;
+    internal const int MaskOrder = -5;
     internal const int LineOrder = 3;
 
-    static readonly Color BackdropColor = Color.FromHex(0x12151C);
-    static readonly Color MaskColor = new(1f, 1f, 1f, 0.1f);
+    static readonly Color BackdropColor = Color.FromHex(0x3F1B25);
+    static readonly Color MaskColor = Palette.Background;
     static readonly Color LineColor = Color.FromHex(0xFFF3C4);
     static readonly Color LineEndColor = Color.FromHex(0xFFFFFF);
     static readonly Color BarColor = new(0.05f, 0.07f, 0.11f, 0.72f);
@@ -39,7 +41,8 @@ public static partial class LevelScene
         back.AddComponent(new SpriteRenderer { Color = BackdropColor, SortingOrder = BackdropOrder });
         gs.backObject = back;
 
-        // A faint wash over the area that survives the next step, so the doomed border reads darker.
+        // The seams of the cells that survive the next step stay calm; those of the doomed border
+        // show the warm backdrop.
         var mask = engine.Objects.Create("Mask");
         mask.AddComponent(new SpriteRenderer { Color = MaskColor, SortingOrder = MaskOrder });
         gs.maskObject = mask;

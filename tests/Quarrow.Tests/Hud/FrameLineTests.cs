@@ -27,9 +27,10 @@ public class FrameLineTests
         Assert.Equal(new Vector2(w * 0.5f, h * 0.5f), new Vector2(back.Position.X, back.Position.Y));
         Assert.Equal(new Vector2(w + 2, h + 2), new Vector2(back.LocalScale.X, back.LocalScale.Y));
 
-        // The backdrop lies under the tile layers, mask and line over them.
-        Assert.True(gs.backObject.GetComponent<SpriteRenderer>()!.SortingOrder < 0);
-        Assert.True(gs.maskObject.GetComponent<SpriteRenderer>()!.SortingOrder > 1);
+        // Backdrop, then mask, under the tile layers (0 and 1); the line over them.
+        int backOrder = gs.backObject.GetComponent<SpriteRenderer>()!.SortingOrder;
+        int maskOrder = gs.maskObject.GetComponent<SpriteRenderer>()!.SortingOrder;
+        Assert.True(backOrder < maskOrder && maskOrder < 0, $"backdrop {backOrder}, mask {maskOrder}");
         Assert.True(line.SortingOrder > 1);
     }
 
