@@ -23,13 +23,11 @@ internal sealed class HudLevel
         Host = new HeadlessHost(services, engine =>
         {
             GameScenes.RegisterAll(engine);
-            engine.RegisterScene(SizedLevel, e =>
+            engine.RegisterScene(SizedLevel, e => LevelScene.Build(e, gs =>
             {
-                LevelScene.Build(e);
-                var gs = e.Objects.FindComponent<GlobalScript>()!;
                 gs.mapWidth = width;
                 gs.mapHeight = height;
-            });
+            }));
         });
         Host.LoadScene(SizedLevel);
         Gs = Host.Find<GlobalScript>();
