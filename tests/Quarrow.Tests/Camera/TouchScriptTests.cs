@@ -234,9 +234,28 @@ public class TouchScriptTests
         level.Host.PressScreen(level.ScreenCenter + new Vector2(50, 50));
         level.Host.RunFrame();
         level.Host.RunUntil(() => !level.Touch.isZooming, 3f);
-        var settled = level.CameraPosition;
         level.Host.RunFor(0.2f);
-        Assert.Equal(settled, level.CameraPosition);
+        // Where the zoom alone leaves it: x untouched, y on the top bound at the overview.
+        Assert.Equal(new Vector3(16, 9, -10), level.CameraPosition);
+    }
+
+    [Fact]
+    public void A_press_that_starts_on_the_zoom_button_never_drags_the_board()
+    {
+        var level = new HudLevel().PastStartZoom();
+        level.Camera.Transform.Position = new Vector3(16, 16, -10);
+        var button = level.ZoomButtonCenter;
+        level.Host.PressScreen(button);
+        level.Host.RunFrame();
+        for (int i = 1; i <= 8; i++)
+        {
+            level.Host.MoveScreen(button - new Vector2(30 * i, 40 * i));
+            level.Host.RunFrame();
+        }
+        level.Host.Release();
+        level.Host.RunFrame();
+        Assert.Equal(new Vector3(16, 16, -10), level.CameraPosition);
+        Assert.False(level.Touch.isZooming, "released off the button: no click");
     }
 
     [Fact]
