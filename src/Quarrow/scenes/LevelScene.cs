@@ -81,11 +81,11 @@ public static partial class LevelScene
         var panel = SceneUi.Veil(engine, name, canvas.Transform, Palette.Dim);
         var card = SceneUi.Card(engine, name + " Card", panel.Transform, new Vector2(880, 640));
         var top = new Vector2(0.5f, 0f);
-        SceneUi.Text(engine, "Title", card.Transform, title, 120, top, new Vector2(800, 160), new Vector2(0, 150), Palette.Text);
-        var subtitle = SceneUi.Text(engine, "Subtitle", card.Transform, line, 46, top, new Vector2(780, 130), new Vector2(0, 300), Palette.SoftText);
+        SceneUi.Text(engine, "Title", card.Transform, title, 120, top, new Vector2(800, 160), new Vector2(0, 80), Palette.Text);
+        var subtitle = SceneUi.Text(engine, "Subtitle", card.Transform, line, 46, top, new Vector2(780, 110), new Vector2(0, 260), Palette.SoftText);
         subtitle.Wrap = true;
         SceneUi.TextButton(engine, "RestartButton", card.Transform, ru ? "В меню" : "Menu",
-            new Vector2(0.5f, 1f), new Vector2(520, 140), new Vector2(0, -110), gs.DoRestart);
+            new Vector2(0.5f, 1f), new Vector2(520, 140), new Vector2(0, -80), gs.DoRestart);
         return panel;
     }
 

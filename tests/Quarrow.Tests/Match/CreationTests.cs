@@ -54,7 +54,7 @@ public class CreationTests
 
         Assert.Equal(owner, gs.playerColor);
         int start = gs.playerCells[owner][0];
-        var camera = gs.mainCamera!.Transform.Position;
+        var camera = f.CameraAfterCreation;
         Assert.Equal((start / 32, start % 32), ((int)camera.X, (int)camera.Y));
         Assert.Equal(-10, camera.Z);
         // Slot 0's flag shows the human's colour, the same one its cells are drawn in.

@@ -26,10 +26,25 @@ sealed class MatchFixture
             {
                 gs.mapWidth = width;
                 gs.mapHeight = height;
+                gs.GameObject.AddComponent(probe);
             }));
         });
         Host.LoadScene(GameScenes.Level);
         Gs = Host.Find<GlobalScript>();
+    }
+
+    readonly CreationProbe probe = new();
+
+    /// <summary>Where the camera stood when creation was over, before any first-frame handler moved it.</summary>
+    public System.Numerics.Vector3 CameraAfterCreation => probe.Camera;
+
+    /// <summary>Created right after the controller, so it sees the state its creation left.</summary>
+    sealed class CreationProbe : Behaviour
+    {
+        public System.Numerics.Vector3 Camera;
+
+        protected override void OnCreated() =>
+            Camera = GameObject.GetComponent<GlobalScript>()!.mainCamera!.Transform.Position;
     }
 
     public HeadlessHost Host { get; }

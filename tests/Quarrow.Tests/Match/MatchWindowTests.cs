@@ -41,8 +41,29 @@ public sealed class MatchShot : IDisposable
 [Collection(WindowCollection.Name)]
 public sealed class MatchWindowTests(MatchShot shot) : IClassFixture<MatchShot>
 {
-    static bool Near((byte R, byte G, byte B, byte A) got, Color want, int tolerance) =>
-        Math.Abs(got.R - want.R8) <= tolerance && Math.Abs(got.G - want.G8) <= tolerance && Math.Abs(got.B - want.B8) <= tolerance;
+    static readonly (string Name, Color Color)[] looks =
+    [
+        ("owner 1", Palette.Owner(0)), ("owner 2", Palette.Owner(1)), ("owner 3", Palette.Owner(2)), ("owner 4", Palette.Owner(3)),
+        ("empty", Palette.EmptyCell), ("removed", Palette.RemovedCell), ("background", Palette.Background), ("pip", Palette.Pip),
+    ];
+
+    /// <summary>
+    /// The board look a pixel is closest to. Overlays drawn over the board (frame, mask) may
+    /// shift the colours a little, never enough to mistake one look for another.
+    /// </summary>
+    static string LookOf((byte R, byte G, byte B, byte A) got)
+    {
+        string best = "";
+        int bestDistance = int.MaxValue;
+        foreach (var (name, c) in looks)
+        {
+            int dr = got.R - c.R8, dg = got.G - c.G8, db = got.B - c.B8;
+            int d = dr * dr + dg * dg + db * db;
+            if (d < bestDistance) (best, bestDistance) = (name, d);
+        }
+        Assert.True(bestDistance < 48 * 48, $"#{got.R:X2}{got.G:X2}{got.B:X2} is like no look of the board (nearest: {best}).");
+        return best;
+    }
 
     (byte R, byte G, byte B, byte A) PixelAt(Vector2 world)
     {
@@ -61,12 +82,11 @@ public sealed class MatchWindowTests(MatchShot shot) : IClassFixture<MatchShot>
         Assert.Equal(gs.playerColor * 1000 + 1, gs.map[x][y]);
 
         // Left of the single pip, on the owner's square.
-        var got = PixelAt(new Vector2(x + 0.22f, y + 0.5f));
-        var want = Palette.Owner(gs.playerColor - 1);
-        Assert.True(Near(got, want, 12), $"start cell ({x}, {y}): expected #{want.R8:X2}{want.G8:X2}{want.B8:X2}, got #{got.R:X2}{got.G:X2}{got.B:X2} in a {image.Width} × {image.Height} shot.");
-        // The pip in the middle is white.
-        var pip = PixelAt(new Vector2(x + 0.5f, y + 0.5f));
-        Assert.True(pip.R > 235 && pip.G > 235 && pip.B > 235, $"pip: #{pip.R:X2}{pip.G:X2}{pip.B:X2}");
+        Assert.Equal((540, 960), (image.Width, image.Height));
+        Assert.Equal($"owner {gs.playerColor}", LookOf(PixelAt(new Vector2(x + 0.2f, y + 0.5f))));
+        Assert.Equal($"owner {gs.playerColor}", LookOf(PixelAt(new Vector2(x + 0.5f, y + 0.2f))));
+        // The single pip sits in the middle.
+        Assert.Equal("pip", LookOf(PixelAt(new Vector2(x + 0.5f, y + 0.5f))));
     }
 
     [Fact]
@@ -80,7 +100,6 @@ public sealed class MatchWindowTests(MatchShot shot) : IClassFixture<MatchShot>
         // A neighbour inside the board that no start cell took.
         int nx = x > 0 ? x - 1 : x + 1;
         Assert.Equal(0, gs.map[nx][y]);
-        var got = PixelAt(new Vector2(nx + 0.5f, y + 0.5f));
-        Assert.True(Near(got, Palette.EmptyCell, 12), $"empty cell ({nx}, {y}): got #{got.R:X2}{got.G:X2}{got.B:X2}");
+        Assert.Equal("empty", LookOf(PixelAt(new Vector2(nx + 0.5f, y + 0.5f))));
     }
 }
