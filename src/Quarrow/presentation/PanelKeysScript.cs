@@ -1,0 +1,30 @@
+using Quarrow.Match;
+using Quarrow.Platform;
+
+namespace Quarrow.Presentation;
+
+/// <summary>
+/// Escape presses the button of the end-of-match panel that is showing, as desktop players
+/// expect; the button keeps its own lock.
+/// </summary>
+public sealed class PanelKeysScript : Behaviour
+{
+    GlobalScript? gs;
+
+    protected override void OnCreated() => gs = GameObject.GetComponent<GlobalScript>();
+
+    protected override void Tick()
+    {
+        if (gs == null || !Input.WasPressed(Key.Escape)) return;
+        if (!Press(gs.winMenu)) Press(gs.restartMenu);
+    }
+
+    static bool Press(GameObject? panel)
+    {
+        if (panel == null || !panel.ActiveInHierarchy) return false;
+        var button = panel.GetComponentInChildren<Button>();
+        if (button == null) return false;
+        button.Click();
+        return true;
+    }
+}

@@ -1,0 +1,99 @@
+using System.Numerics;
+using Quarrow.Match;
+using Quarrow.Platform;
+using Quarrow.Presentation;
+using Quarrow.Scenes;
+
+namespace Quarrow.Tests.Hud;
+
+/// <summary>
+/// A freshly loaded "Level" (optionally on another board size or screen) with handles on the
+/// parts the HUD and camera tests look at. Seeded, in-memory storage, no window.
+/// </summary>
+internal sealed class HudLevel
+{
+    const string SizedLevel = "Level (sized for tests)";
+
+    public HudLevel(int width = 32, int height = 32, int screenWidth = 540, int screenHeight = 960,
+        MemoryPreferenceStore? prefs = null, ulong seed = 7, string language = "en")
+    {
+        Screen = new FixedScreen(screenWidth, screenHeight);
+        Prefs = prefs ?? new MemoryPreferenceStore();
+        var services = new EngineServices { Screen = Screen, Prefs = Prefs, Random = new PcgRandom(seed), Device = new DeviceInfo(language) };
+        Host = new HeadlessHost(services, engine =>
+        {
+            GameScenes.RegisterAll(engine);
+            engine.RegisterScene(SizedLevel, e => LevelScene.Build(e, gs =>
+            {
+                gs.mapWidth = width;
+                gs.mapHeight = height;
+            }));
+        });
+        Host.LoadScene(SizedLevel);
+        Gs = Host.Find<GlobalScript>();
+        Touch = Gs.GameObject.GetComponent<TouchScript>() ?? throw new InvalidOperationException("No TouchScript beside GlobalScript.");
+        Camera = Host.Engine.MainCamera ?? throw new InvalidOperationException("No camera.");
+    }
+
+    public FixedScreen Screen { get; }
+    public MemoryPreferenceStore Prefs { get; }
+    public HeadlessHost Host { get; }
+    public GlobalScript Gs { get; }
+    public TouchScript Touch { get; }
+    public Camera Camera { get; }
+    public float Size => Camera.OrthographicSize;
+    public Vector3 CameraPosition => Camera.Transform.Position;
+
+    /// <summary>Runs frames until the start countdown is over and one frame of play has run.</summary>
+    public HudLevel PastCountdown()
+    {
+        Host.RunUntil(() => Gs.startTimer <= 0, 5f);
+        return this;
+    }
+
+    /// <summary>Runs frames until the opening zoom has finished.</summary>
+    public HudLevel PastStartZoom()
+    {
+        Host.RunUntil(() => !Touch.isFirstZoom && !Touch.isZooming, 10f);
+        return this;
+    }
+
+    /// <summary>
+    /// Ends the match the quick way: every cell of the losing side changes hands, then the
+    /// match recounts and checks the outcome as after a move.
+    /// </summary>
+    public HudLevel ForceOutcome(bool victory)
+    {
+        var gs = Gs;
+        int human = gs.playerColor;
+        int enemy = human % 4 + 1;
+        for (int x = 0; x < gs.originalMapWidth; x++)
+            for (int y = 0; y < gs.originalMapHeight; y++)
+            {
+                int old = gs.map[x][y];
+                if (old == 0 || old == GlobalScript.forbiddenMap) continue;
+                int owner = old / 1000;
+                bool flip = victory ? owner != human : owner == human;
+                if (!flip) continue;
+                gs.map[x][y] = (victory ? human : enemy) * 1000 + old % 1000;
+                gs.RedrawTile(x, y, old, -1, false);
+            }
+        gs.CalculatePlayerCells();
+        gs.CheckMap();
+        return this;
+    }
+
+    /// <summary>The screen rectangle of a named UI element.</summary>
+    public Rect ScreenRect(string name) => Host.FindObject(name).GetComponent<RectTransform>()!.GetScreenRect();
+
+    public Vector2 ScreenCenter => new(Screen.Width * 0.5f, Screen.Height * 0.5f);
+
+    public Vector2 ZoomButtonCenter
+    {
+        get
+        {
+            var rt = Host.FindObject("Zoom Button").GetComponent<RectTransform>()!;
+            return rt.GetScreenRect().Center;
+        }
+    }
+}

@@ -1,0 +1,53 @@
+using Quarrow.Platform;
+
+namespace Quarrow.Tests.Hud;
+
+public class NickNameTests
+{
+    [Fact]
+    public void With_nothing_saved_the_labels_read_the_defaults()
+    {
+        var level = new HudLevel();
+        Assert.Equal(["Player", "Enemy-1", "Enemy-2", "Enemy-3"], Texts(level));
+        Assert.Equal(["Player", "Enemy-1", "Enemy-2", "Enemy-3"], level.Gs.nickNames);
+    }
+
+    [Fact]
+    public void Saved_nicknames_fill_the_slots_in_order_with_each_players_colour()
+    {
+        var prefs = new MemoryPreferenceStore();
+        prefs.SetString("PlayerNickNameQMV", "Ёжик");
+        prefs.SetString("EnemyNick2QMV", "wolf_42");
+        prefs.SetString("EnemyNick3QMV", "Маша");
+        prefs.SetString("EnemyNick4QMV", "Kite");
+        // The human plays colour 2; the slots' colours are a permutation.
+        int[] colours = [2, 0, 3, 1];
+        for (int i = 0; i < 4; i++) prefs.SetInt("CurrentColors" + i + "QMV", colours[i]);
+
+        var level = new HudLevel(prefs: prefs);
+        var gs = level.Gs;
+
+        Assert.Equal(["Ёжик", "wolf_42", "Маша", "Kite"], Texts(level));
+        for (int i = 0; i < 4; i++)
+        {
+            var expected = gs.flagsColors[colours[i]];
+            Assert.Equal(expected, gs.nickNamesTexts[i].Color);
+            Assert.Equal(expected, gs.flags[i].GetComponent<Image>()!.Color);
+        }
+        // Four different colours, none of them invisible.
+        Assert.Equal(4, gs.flagsColors.Distinct().Count());
+        Assert.All(gs.flagsColors, c => Assert.True(c.A > 0.9f));
+    }
+
+    [Fact]
+    public void An_enemy_key_that_was_never_written_keeps_its_own_default()
+    {
+        var prefs = new MemoryPreferenceStore();
+        prefs.SetString("PlayerNickNameQMV", "Neo");
+        prefs.SetString("EnemyNick3QMV", "Trinity");
+        var level = new HudLevel(prefs: prefs);
+        Assert.Equal(["Neo", "Enemy-1", "Trinity", "Enemy-3"], Texts(level));
+    }
+
+    static string[] Texts(HudLevel level) => level.Gs.nickNamesTexts.Select(l => l.Text).ToArray();
+}

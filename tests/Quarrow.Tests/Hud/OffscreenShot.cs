@@ -1,0 +1,58 @@
+using Quarrow.Desktop;
+using Quarrow.Platform;
+using Quarrow.Tests.Support;
+using Raylib_cs;
+
+namespace Quarrow.Tests.Hud;
+
+/// <summary>
+/// Draws the engine's current frame with the desktop renderer into an off-screen texture of a
+/// chosen size and returns it as a PNG image. The whole window life stays inside one call, on
+/// the calling thread, as raylib requires.
+/// </summary>
+internal static class OffscreenShot
+{
+    /// <summary>Set to a folder to keep every picture for a look by eye.</summary>
+    const string KeepVariable = "QUARROW_TEST_SHOTS";
+
+    public static PngImage Take(Engine engine, int width, int height, TempDir dir, string name)
+    {
+        DesktopRunner.RequireDisplay();
+        string path = dir.File(name + ".png");
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
+        Raylib.InitWindow(width, height, "Quarrow test");
+        try
+        {
+            Assert.True(Raylib.IsWindowReady(), "The test window could not be opened.");
+            var target = Raylib.LoadRenderTexture(width, height);
+            using (var renderer = new Renderer(Path.Combine(AppContext.BaseDirectory, "assets", "NotoSans-Regular.ttf"), TextWriter.Null))
+            {
+                Raylib.BeginDrawing();
+                Raylib.BeginTextureMode(target);
+                renderer.Draw(engine, width, height);
+                Raylib.EndTextureMode();
+                Raylib.EndDrawing();
+                var image = Raylib.LoadImageFromTexture(target.Texture);
+                // GL textures are stored bottom-up.
+                Raylib.ImageFlipVertical(ref image);
+                // Translucent layers leave alpha below one in the texture; the screen has none.
+                Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8);
+                Assert.True(Raylib.ExportImage(image, path), "Could not write " + path);
+                Raylib.UnloadImage(image);
+            }
+            Raylib.UnloadRenderTexture(target);
+        }
+        finally
+        {
+            Raylib.CloseWindow();
+        }
+        string? keep = Environment.GetEnvironmentVariable(KeepVariable);
+        if (!string.IsNullOrEmpty(keep))
+        {
+            Directory.CreateDirectory(keep);
+            File.Copy(path, Path.Combine(keep, name + ".png"), overwrite: true);
+        }
+        return Png.Read(path);
+    }
+}
