@@ -11,9 +11,10 @@ public static class DesktopHost
     const int StartWidth = 540, StartHeight = 960;
 
     /// <summary>
-    /// Losing the focus counts as going to the background, as leaving the app does on a phone.
+    /// Only minimizing sends the game to the background. Coming back from the background ends a
+    /// running match, so a click on another window beside the game must not count as leaving.
     /// </summary>
-    const bool FocusLossIsBackground = true;
+    const bool FocusLossIsBackground = false;
 
     public static int Run(DesktopOptions options)
     {
