@@ -36,6 +36,7 @@ public static class DesktopHost
         Raylib.SetTargetFPS(60);
         Raylib.SetWindowMinSize(270, 480);
 
+        AlsaQuiet.Install();
         Raylib.InitAudioDevice();
         RaylibAudio? sound = Raylib.IsAudioDeviceReady() ? new RaylibAudio() : null;
         IAudioOutput audio = sound != null ? sound : new SilentAudio();
