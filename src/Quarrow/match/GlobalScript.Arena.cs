@@ -197,7 +197,9 @@ internal static class CountdownTexts
     public static string For(float t)
     {
         int r = (int)MathF.Round(t); // halves go to the even neighbour
-        return r >= 0 && r < Cached ? texts[r] : Format(r);
+        // A long frame can overshoot zero by more than half a second; "0:0-1" is no time at all.
+        if (r < 0) r = 0;
+        return r < Cached ? texts[r] : Format(r);
     }
 
     static string Format(int r)

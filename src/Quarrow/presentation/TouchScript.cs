@@ -41,7 +41,18 @@ public sealed class TouchScript : Behaviour
     protected override void OnCreated()
     {
         GetTileBounds();
+        MeasureAspect();
+    }
+
+    /// <summary>
+    /// Width ÷ height of the screen. A minimized window reports a height of zero: the last ratio
+    /// is kept then, since an infinite one would throw the camera off the board for good.
+    /// </summary>
+    bool MeasureAspect()
+    {
+        if (Screen.Width <= 0 || Screen.Height <= 0) return false;
         screenValue = (float)Screen.Width / (float)Screen.Height;
+        return true;
     }
 
     /// <summary>The view stays inside the full board plus one cell; the shrinking arena does not matter here.</summary>
@@ -135,7 +146,8 @@ public sealed class TouchScript : Behaviour
         if (screenTimer > 0)
         {
             screenTimer -= Time.DeltaTime;
-            if (screenTimer <= 0) screenValue = (float)Screen.Width / (float)Screen.Height;
+            // No usable size yet (minimized): try again on the next frame rather than never.
+            if (screenTimer <= 0 && !MeasureAspect()) screenTimer = float.Epsilon;
         }
 
         var input = Input;

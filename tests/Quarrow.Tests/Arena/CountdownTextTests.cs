@@ -15,6 +15,8 @@ public class CountdownTextTests
     [InlineData(59.5f, "1:00")]
     [InlineData(0.01f, "0:00")]
     [InlineData(-0.2f, "0:00")]  // the frame that runs the countdown out
+    [InlineData(-0.6f, "0:00")]  // a long frame overshoots zero by more than half a second
+    [InlineData(-75f, "0:00")]
     [InlineData(600f, "10:00")]
     [InlineData(6001f, "100:01")] // past the cached texts
     public void Text_rounds_the_seconds_half_to_even(float seconds, string expected) =>

@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using Quarrow.Match;
 using Quarrow.Platform;
+using Quarrow.Scenes;
 using Quarrow.Tools;
 using Xunit.Abstractions;
 
@@ -12,22 +13,24 @@ namespace Quarrow.Tests.Arena;
 /// </summary>
 public class MatchSoakTests(ITestOutputHelper output)
 {
-    const int Matches = 200;
     const double MaxPlaySeconds = 120;
 
     [Theory]
-    [InlineData(false, 10_000UL)]
-    [InlineData(true, 20_000UL)]
-    public void Seeded_matches_keep_the_board_sound_and_end_with_the_right_panel(bool humanTaps, ulong firstSeed)
+    [InlineData(false, 10_000UL, 32, 32, 200)]
+    [InlineData(true, 20_000UL, 32, 32, 200)]
+    [InlineData(true, 30_000UL, 18, 18, 60)]   // the smallest board the arena's borders leave room on
+    [InlineData(false, 40_000UL, 20, 26, 60)]  // not square: cell indices and bounds per axis
+    [InlineData(true, 50_000UL, 26, 20, 60)]
+    public void Seeded_matches_keep_the_board_sound_and_end_with_the_right_panel(bool humanTaps, ulong firstSeed, int width, int height, int matches)
     {
         var failures = new ConcurrentQueue<string>();
         int fills = 0;
-        Parallel.For(0, Matches, i =>
+        Parallel.For(0, matches, i =>
         {
             ulong seed = firstSeed + (ulong)i;
             try
             {
-                if (PlayOne(seed, humanTaps)) Interlocked.Increment(ref fills);
+                if (PlayOne(seed, humanTaps, width, height)) Interlocked.Increment(ref fills);
             }
             catch (Exception e)
             {
@@ -35,12 +38,22 @@ public class MatchSoakTests(ITestOutputHelper output)
             }
         });
         Assert.True(failures.IsEmpty, string.Join("\n\n", failures.Take(3)));
-        output.WriteLine($"{(humanTaps ? "tapping" : "idle")} human: {fills} of {Matches} matches reached the fill within {MaxPlaySeconds} s of play");
+        output.WriteLine($"{width} × {height}, {(humanTaps ? "tapping" : "idle")} human: {fills} of {matches} matches reached the fill within {MaxPlaySeconds} s of play");
     }
 
-    static bool PlayOne(ulong seed, bool humanTaps)
+    static bool PlayOne(ulong seed, bool humanTaps, int width, int height)
     {
-        var match = new SimulatedMatch(new PcgRandom(seed), 50);
+        var match = new SimulatedMatch(new PcgRandom(seed), 50, registerScenes: width == 32 && height == 32 ? null : engine =>
+        {
+            GameScenes.RegisterAll(engine);
+            engine.RegisterScene(GameScenes.Level, e => LevelScene.Build(e, gs =>
+            {
+                gs.mapWidth = width;
+                gs.mapHeight = height;
+            }));
+        });
+        if (match.Global.originalMapWidth != width || match.Global.originalMapHeight != height)
+            throw new InvalidOperationException($"the board is {match.Global.originalMapWidth} × {match.Global.originalMapHeight}");
         var hand = new PcgRandom(seed, stream: 77);
         var g = match.Global;
         int frame = 0;

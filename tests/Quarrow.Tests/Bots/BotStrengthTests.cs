@@ -52,4 +52,23 @@ public class BotStrengthTests
             Assert.Equal(error, f.G.chancesOfError[p]);
         }
     }
+    // Strengths where another order of the operations, or double precision, lands on another float.
+    [Theory]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(27)]
+    [InlineData(35)]
+    [InlineData(64)]
+    public void Reaction_times_are_single_precision_in_the_fixed_order(int power)
+    {
+        var f = new LevelFixture(average: power, random: new ScriptedRandom(new PcgRandom(4)).Ints(0, 0, 0, 0));
+        float p = power;
+        float min = p * -0.075f / 100f + 0.15f;
+        float max = p / -100f + 1.2f;
+        for (int owner = 1; owner <= 4; owner++)
+        {
+            Assert.Equal(min, f.G.playersMinReactionTimes[owner]);
+            Assert.Equal(max, f.G.playersMaxReactionTimes[owner]);
+        }
+    }
 }

@@ -317,4 +317,37 @@ public class TouchScriptTests
         level.Host.RunFor(2f);
         Assert.Equal(1280f / 720f, level.Touch.screenValue);
     }
+    [Theory]
+    [InlineData(0, 0)]     // minimized from the start
+    [InlineData(540, 0)]   // a zero height only
+    public void A_minimized_window_keeps_the_last_aspect_and_measures_once_it_is_back(int minimizedWidth, int minimizedHeight)
+    {
+        var level = new HudLevel();
+        level.Screen.Width = minimizedWidth;
+        level.Screen.Height = minimizedHeight;
+        level.Host.RunFor(1.2f);
+        Assert.Equal(540f / 960f, level.Touch.screenValue);
+        Assert.True(float.IsFinite(level.CameraPosition.X) && float.IsFinite(level.CameraPosition.Y), $"camera at {level.CameraPosition}");
+
+        // Restored later: the pending measure happens then, and only that once.
+        level.Screen.Width = 1280;
+        level.Screen.Height = 720;
+        level.Host.RunFrame();
+        Assert.Equal(1280f / 720f, level.Touch.screenValue);
+        level.Screen.Width = 720;
+        level.Host.RunFor(1f);
+        Assert.Equal(1280f / 720f, level.Touch.screenValue);
+    }
+
+    [Fact]
+    public void A_window_created_minimized_leaves_the_camera_on_the_board()
+    {
+        var level = new HudLevel(screenWidth: 540, screenHeight: 0);
+        Assert.Equal(1f, level.Touch.screenValue);
+        level.Host.RunFor(0.5f);
+        Assert.True(float.IsFinite(level.CameraPosition.X), $"camera at {level.CameraPosition}");
+        level.Screen.Height = 960;
+        level.Host.RunFor(0.7f);
+        Assert.Equal(540f / 960f, level.Touch.screenValue);
+    }
 }
