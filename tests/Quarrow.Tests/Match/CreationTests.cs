@@ -144,4 +144,30 @@ public class CreationTests
         var (hx, hy) = starts[human - 1];
         Assert.Equal(new System.Numerics.Vector3(hx, hy, -10), f.CameraAfterCreation);
     }
+
+    public static TheoryData<int[], int[]> StoredColourSets => new()
+    {
+        // stored colours, colours the match uses
+        { new[] { 3, 2, 1, 0 }, new[] { 3, 2, 1, 0 } },
+        { new[] { 0, 0, 1, 2 }, new[] { 0, 1, 2, 3 } },
+        { new[] { 2, 2, 2, 2 }, new[] { 0, 1, 2, 3 } },
+        { new[] { 3, 1, 3, 0 }, new[] { 0, 1, 2, 3 } },
+        { new[] { 1, 2, 3, -1 }, new[] { 0, 1, 2, 3 } },
+    };
+
+    /// <summary>A set that is not the four colours once each is damaged: every owner must keep one slot, flag and colour.</summary>
+    [Theory, MemberData(nameof(StoredColourSets))]
+    public void Only_a_stored_set_of_the_four_colours_once_each_is_used(int[] stored, int[] used)
+    {
+        var gs = new MatchFixture(prefs: p =>
+        {
+            for (int i = 0; i < 4; i++) p.SetInt($"CurrentColors{i}QMV", stored[i]);
+        }).Gs;
+
+        Assert.Equal(used, gs.currentColors);
+        Assert.Equal(used[0] + 1, gs.playerColor);
+        var tints = new HashSet<Color>();
+        for (int i = 0; i < 4; i++) tints.Add(gs.flags[i].GetComponent<Image>()!.Color);
+        Assert.Equal(4, tints.Count);
+    }
 }
