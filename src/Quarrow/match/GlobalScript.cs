@@ -162,12 +162,15 @@ public sealed partial class GlobalScript : Behaviour
     void ReadColors()
     {
         bool valid = true;
+        int seen = 0;
         for (int i = 0; i < 4; i++)
         {
             currentColors[i] = Prefs.GetInt(colorKeys[i], i);
-            if (currentColors[i] < 0 || currentColors[i] > 3) valid = false;
+            if (currentColors[i] < 0 || currentColors[i] > 3 || (seen & (1 << currentColors[i])) != 0) valid = false;
+            else seen |= 1 << currentColors[i];
         }
-        // A damaged store must not leave the human without an owner index or a flag colour.
+        // A damaged store must not leave the human without an owner index, nor two slots with
+        // one colour while another owner has no flag or label at all.
         if (!valid)
             for (int i = 0; i < 4; i++) currentColors[i] = i;
     }

@@ -1,5 +1,6 @@
 using Quarrow.Match;
 using Quarrow.Platform;
+using Quarrow.Tests.Support;
 
 namespace Quarrow.Tests.Match;
 
@@ -86,5 +87,87 @@ public class CreationTests
             }
         Assert.Equal((-1, -1, 32, 32), f.Colors.Bounds);
         Assert.Equal(32, f.Gs.map.Length);
+    }
+
+    public static TheoryData<int[]?, int> DrawOrderCases => new()
+    {
+        { null, 1 },
+        { new[] { 2, 3, 0, 1 }, 3 },
+    };
+
+    /// <summary>
+    /// Every draw of creation in its order, on a board that is neither 32 nor square: the bots'
+    /// strengths, the target centre (x, then y, inside the half border), the start cells (x, then y,
+    /// both drawn again on a taken cell) and the bots' first delays in owner order.
+    /// </summary>
+    [Theory, MemberData(nameof(DrawOrderCases))]
+    public void Creation_draws_strengths_centre_start_cells_and_delays_in_that_order(int[]? colours, int human)
+    {
+        var random = new ScriptedRandom()
+            .Ints(-15, 0, 14, 3)
+            .Ints(7, 20)
+            .Ints(2, 3, 2, 3, 2, 3, 9, 25, 0, 0, 19, 25)
+            .Floats(0.3f, 0.4f, 0.5f);
+        var f = new MatchFixture(20, 26, random: random, prefs: p =>
+        {
+            if (colours == null) return;
+            for (int i = 0; i < 4; i++) p.SetInt($"CurrentColors{i}QMV", colours[i]);
+        });
+        var gs = f.Gs;
+
+        var expected = new List<string> { "int[-15,15)=-15", "int[-15,15)=0", "int[-15,15)=14", "int[-15,15)=3", "int[1,19)=7", "int[1,25)=20" };
+        foreach (var (x, y) in new[] { (2, 3), (2, 3), (2, 3), (9, 25), (0, 0), (19, 25) })
+        {
+            expected.Add($"int[0,20)={x}");
+            expected.Add($"int[0,26)={y}");
+        }
+        var delays = new Queue<float>([0.3f, 0.4f, 0.5f]);
+        var firstDelays = new float[5];
+        for (int p = 1; p <= 4; p++)
+        {
+            if (p == human) continue;
+            firstDelays[p] = delays.Dequeue();
+            expected.Add($"float[{gs.playersMinReactionTimes[p]},{gs.playersMaxReactionTimes[p]}]={firstDelays[p]}");
+        }
+        Assert.Equal(expected, random.Log.Take(expected.Count));
+        Assert.Equal(0, random.Remaining);
+
+        Assert.Equal((7, 20), (gs.centerX, gs.centerY));
+        (int X, int Y)[] starts = [(2, 3), (9, 25), (0, 0), (19, 25)];
+        for (int p = 1; p <= 4; p++)
+        {
+            var (x, y) = starts[p - 1];
+            Assert.Equal(p * 1000 + 1, gs.map[x][y]);
+            Assert.Equal(x * 26 + y, gs.playerCells[p][0]);
+            Assert.Equal(p == human ? 0f : firstDelays[p] + GlobalScript.blockTime, gs.playerTimers[p]);
+        }
+        var (hx, hy) = starts[human - 1];
+        Assert.Equal(new System.Numerics.Vector3(hx, hy, -10), f.CameraAfterCreation);
+    }
+
+    public static TheoryData<int[], int[]> StoredColourSets => new()
+    {
+        // stored colours, colours the match uses
+        { new[] { 3, 2, 1, 0 }, new[] { 3, 2, 1, 0 } },
+        { new[] { 0, 0, 1, 2 }, new[] { 0, 1, 2, 3 } },
+        { new[] { 2, 2, 2, 2 }, new[] { 0, 1, 2, 3 } },
+        { new[] { 3, 1, 3, 0 }, new[] { 0, 1, 2, 3 } },
+        { new[] { 1, 2, 3, -1 }, new[] { 0, 1, 2, 3 } },
+    };
+
+    /// <summary>A set that is not the four colours once each is damaged: every owner must keep one slot, flag and colour.</summary>
+    [Theory, MemberData(nameof(StoredColourSets))]
+    public void Only_a_stored_set_of_the_four_colours_once_each_is_used(int[] stored, int[] used)
+    {
+        var gs = new MatchFixture(prefs: p =>
+        {
+            for (int i = 0; i < 4; i++) p.SetInt($"CurrentColors{i}QMV", stored[i]);
+        }).Gs;
+
+        Assert.Equal(used, gs.currentColors);
+        Assert.Equal(used[0] + 1, gs.playerColor);
+        var tints = new HashSet<Color>();
+        for (int i = 0; i < 4; i++) tints.Add(gs.flags[i].GetComponent<Image>()!.Color);
+        Assert.Equal(4, tints.Count);
     }
 }

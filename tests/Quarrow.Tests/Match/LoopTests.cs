@@ -52,6 +52,51 @@ public class LoopTests
         Assert.Equal(1004, f.Gs.map[5][5]);
     }
 
+    /// <summary>
+    /// The frame on which the countdown reaches zero, also exactly zero, hides the panel and does
+    /// nothing else: no press, no button lock, no animation, arena or bot countdown moves on it.
+    /// </summary>
+    [Theory]
+    [InlineData(GlobalScript.startTime, Frame)]
+    [InlineData(0.25f, 0.25f)]
+    public void The_frame_that_ends_the_countdown_runs_nothing_else(float countdown, float lastFrame)
+    {
+        var f = Duel();
+        var gs = f.Gs;
+        gs.startTimer = countdown;
+        while (gs.startTimer - lastFrame > 0) f.Host.RunFrame(Frame);
+        gs.map[9][9] = 1001;
+        gs.RedrawTile(9, 9, 0, -1, false);
+        (gs.noAnimationCells[0], gs.noAnimationCellsTimers[0], gs.noAnimationCellsCounter) = (2 * 1000 + 2, 0.3f, 1);
+        gs.blockButtonTimer = 1f;
+        var bots = (float[])gs.playerTimers.Clone();
+        float arena = gs.destructionTimer;
+
+        f.Host.PressCell(5, 5);
+        f.Host.RunFrame(lastFrame);
+        f.Host.Release();
+
+        Assert.True(gs.startTimer <= 0);
+        Assert.False(gs.startMenu!.ActiveSelf);
+        Assert.Equal("0", gs.startTimerText!.Text);
+        Assert.Equal(1003, gs.map[5][5]);
+        Assert.Equal(0f, gs.blockTimer);
+        Assert.Equal(0.5f, gs.animatingTilesTimers[0]);
+        Assert.Equal(0.3f, gs.noAnimationCellsTimers[0]);
+        Assert.Equal(1f, gs.blockButtonTimer);
+        Assert.Equal(arena, gs.destructionTimer);
+        Assert.Equal(bots, gs.playerTimers);
+
+        // Play starts with the next frame.
+        f.Host.RunFrame(Frame);
+        Assert.True(gs.animatingTilesTimers[0] < 0.5f);
+        Assert.True(gs.noAnimationCellsTimers[0] < 0.3f);
+        Assert.True(gs.blockButtonTimer < 1f);
+        Assert.True(gs.destructionTimer < arena);
+        for (int p = 1; p <= 4; p++)
+            if (p != gs.playerColor) Assert.True(gs.playerTimers[p] < bots[p]);
+    }
+
     [Fact]
     public void After_a_tap_presses_are_lost_until_the_block_has_run_out()
     {

@@ -64,6 +64,7 @@ public class OracleTests
             Assert.Equal(O.animatingTilesTimers[..n], Gs.animatingTilesTimers[..n]);
             Assert.Equal(O.animatingTilesAnimations[..n], Gs.animatingTilesAnimations[..n]);
             Assert.Equal(O.animatingTilesColors[..n], Gs.animatingTilesColors[..n]);
+            Assert.True(O.animIndex == Gs.animIndex, $"frame index after {step}");
             Assert.Equal(O.alreadyAnimatedTilesCounter, Gs.alreadyAnimatedTilesCounter);
             Assert.Equal(O.alreadyAnimatedTiles[..O.alreadyAnimatedTilesCounter], Gs.alreadyAnimatedTiles[..Gs.alreadyAnimatedTilesCounter]);
             Assert.Equal(O.noAnimationCellsCounter, Gs.noAnimationCellsCounter);
@@ -176,7 +177,8 @@ public class OracleTests
             }
             else
             {
-                if (filled) continue;
+                // Late, so that most of the sequence plays on a board with several owners.
+                if (filled || op < 300) continue;
                 filled = true;
                 step = "fill";
                 pair.Both(g => g.FillBoard(), l => l.FillBoard());
@@ -215,10 +217,10 @@ public class OracleTests
         removeAll(x, y);
         int old = map[x][y];
         map[x][y] = Removed;
+        redraw(x, y, old, -1, true);
         noAnimCells[noAnimCount] = x * 1000 + y;
         noAnimTimers[noAnimCount] = GlobalScript.noAnimationTime;
         noAnimCount++;
-        redraw(x, y, old, -1, true);
         recount();
     }
 
