@@ -5,11 +5,12 @@ namespace Quarrow.Desktop;
 
 /// <summary>
 /// Sprites are pixel buffers made in code; each is uploaded once and again only when its
-/// revision changes. Textures no frame has used for a while (a scene long gone) are freed.
+/// revision changes. Textures no frame has used for a minute (a scene long gone) are freed;
+/// their bookkeeping stays, so a sprite that comes back is uploaded again without allocating.
 /// </summary>
 public sealed unsafe class TextureCache : IDisposable
 {
-    const long UnusedFrames = 600;
+    const long UnusedFrames = 3600;
 
     sealed class Entry
     {
@@ -17,19 +18,26 @@ public sealed unsafe class TextureCache : IDisposable
         public int Revision;
         public bool Smooth;
         public long LastUsed;
+        public bool Loaded;
     }
 
     readonly Dictionary<int, Entry> entries = [];
-    readonly List<int> stale = [];
     long frame;
 
     public Texture2D Get(Sprite sprite)
     {
         if (!entries.TryGetValue(sprite.Id, out var e))
         {
-            e = new Entry { Texture = Upload(sprite), Revision = sprite.Revision, Smooth = sprite.Smooth };
-            Raylib.SetTextureFilter(e.Texture, Filter(sprite.Smooth));
+            e = new Entry();
             entries[sprite.Id] = e;
+        }
+        if (!e.Loaded)
+        {
+            e.Texture = Upload(sprite);
+            e.Revision = sprite.Revision;
+            e.Smooth = sprite.Smooth;
+            e.Loaded = true;
+            Raylib.SetTextureFilter(e.Texture, Filter(sprite.Smooth));
         }
         else
         {
@@ -71,19 +79,19 @@ public sealed unsafe class TextureCache : IDisposable
     {
         frame++;
         if (frame % UnusedFrames != 0) return;
-        stale.Clear();
-        foreach (var (id, e) in entries)
-            if (frame - e.LastUsed > UnusedFrames) stale.Add(id);
-        foreach (int id in stale)
+        foreach (var e in entries.Values)
         {
-            Raylib.UnloadTexture(entries[id].Texture);
-            entries.Remove(id);
+            if (!e.Loaded || frame - e.LastUsed <= UnusedFrames) continue;
+            Raylib.UnloadTexture(e.Texture);
+            e.Texture = default;
+            e.Loaded = false;
         }
     }
 
     public void Dispose()
     {
-        foreach (var e in entries.Values) Raylib.UnloadTexture(e.Texture);
+        foreach (var e in entries.Values)
+            if (e.Loaded) Raylib.UnloadTexture(e.Texture);
         entries.Clear();
     }
 }
