@@ -44,7 +44,7 @@ public sealed class WorldPass(TextureCache textures)
             if (!r.Enabled || !r.GameObject.ActiveInHierarchy) continue;
             switch (r)
             {
-                case Tilemap map: DrawTilemap(map, width, height); break;
+                case Tilemap map: DrawTilemap(map); break;
                 case SpriteRenderer sprite: DrawSprite(sprite); break;
                 case LineRenderer line: DrawLine(line); break;
             }
@@ -79,7 +79,7 @@ public sealed class WorldPass(TextureCache textures)
         }
     }
 
-    void DrawTilemap(Tilemap map, int width, int height)
+    void DrawTilemap(Tilemap map)
     {
         if (map.TileCount == 0) return;
         var t = map.Transform;
