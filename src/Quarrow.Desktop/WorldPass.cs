@@ -195,14 +195,14 @@ public sealed class WorldPass(TextureCache textures)
         var end = line.EndColor;
         var tint = line.Color;
 
+        RColor prev = default;
         for (int i = 0; i < n; i++)
         {
             var c = ColorAt(start, end, tint, total <= 0 ? 0 : lineLengths[i] / total);
             // Round joins (and caps) make corners of closed shapes look whole.
             Raylib.DrawCircleV(linePoints[i], radius, c);
-            if (i == 0) continue;
-            var prev = ColorAt(start, end, tint, total <= 0 ? 0 : lineLengths[i - 1] / total);
-            Segment(linePoints[i - 1], linePoints[i], radius, prev, c);
+            if (i > 0) Segment(linePoints[i - 1], linePoints[i], radius, prev, c);
+            prev = c;
         }
     }
 
