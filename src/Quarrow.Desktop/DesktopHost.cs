@@ -41,7 +41,7 @@ public static class DesktopHost
         RaylibAudio? sound = Raylib.IsAudioDeviceReady() ? new RaylibAudio() : null;
         IAudioOutput audio = sound != null ? sound : new SilentAudio();
 
-        var screen = new WindowScreen();
+        var screen = new FixedScreen(StartWidth, StartHeight);
         UpdateScreen(screen);
         var prefs = OpenPreferences(dataDir, log);
         var engine = new Engine(new EngineServices
@@ -102,13 +102,13 @@ public static class DesktopHost
     /// <summary>The one place the preference store is chosen: prefs.json in the data folder.</summary>
     static IPreferenceStore OpenPreferences(string dataDir, TextWriter log) => new FilePreferenceStore(dataDir, log);
 
-    static void UpdateScreen(WindowScreen screen)
+    static void UpdateScreen(FixedScreen screen)
     {
         screen.Width = Math.Max(1, Raylib.GetRenderWidth());
         screen.Height = Math.Max(1, Raylib.GetRenderHeight());
     }
 
-    static Vector2 PixelRatio(WindowScreen screen)
+    static Vector2 PixelRatio(FixedScreen screen)
     {
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
         return new Vector2(w > 0 ? screen.Width / (float)w : 1f, h > 0 ? screen.Height / (float)h : 1f);

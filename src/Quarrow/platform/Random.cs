@@ -92,7 +92,7 @@ public sealed class DeviceInfo(string language) : IDevice
     }
 }
 
-/// <summary>A screen of a fixed pixel size: the headless host's.</summary>
+/// <summary>A screen whose pixel size its host sets: fixed headless, refreshed each frame by the window.</summary>
 public sealed class FixedScreen(int width, int height) : IScreen
 {
     public int Width { get; set; } = width;
