@@ -34,7 +34,6 @@ public sealed class Animator : Behaviour
     public int GetInteger(string name) => ints.TryGetValue(name, out var v) ? v : 0;
     public void SetBool(string name, bool value) => bools[name] = value;
     public bool GetBool(string name) => bools.TryGetValue(name, out var v) && v;
-    public bool HasParameter(string name) => ints.ContainsKey(name) || bools.ContainsKey(name);
 
     protected override void Tick()
     {

@@ -70,7 +70,6 @@ public sealed class Engine : ITime, IScenes
     public double TimeSinceStart { get; private set; }
     public long FrameCount { get; private set; }
     public string ActiveScene { get; private set; } = "";
-    public bool InBackground => inBackground;
 
     /// <summary>Every component of live objects, in the order they were added.</summary>
     public IReadOnlyList<Component> Components => components;
@@ -88,7 +87,6 @@ public sealed class Engine : ITime, IScenes
 
     /// <summary>Makes a scene loadable by name; build creates its objects and components.</summary>
     public void RegisterScene(string name, Action<Engine> build) => scenes[name] = build;
-    public bool HasScene(string name) => scenes.ContainsKey(name);
     public IEnumerable<string> SceneNames => scenes.Keys;
 
     public void Load(string name)

@@ -39,14 +39,6 @@ public sealed class TextField : Component
 
     public int Length => codePoints.Count;
 
-    /// <summary>The text from the start up to the caret (for drawing the caret).</summary>
-    public string TextBeforeCaret()
-    {
-        var sb = new StringBuilder();
-        for (int i = 0; i < Caret; i++) sb.Append(char.ConvertFromUtf32(codePoints[i]));
-        return sb.ToString();
-    }
-
     /// <summary>Types one code point at the caret; control characters are ignored.</summary>
     public bool Type(int codePoint)
     {
