@@ -54,7 +54,7 @@ public sealed class GameObject
         }
         internal set => keepAliveMark = value;
     }
-    /// <summary>The template it was copied from, if any (for tests and tools).</summary>
+    /// <summary>Its components, in the order they were added.</summary>
     public IReadOnlyList<Component> Components => components;
 
     public bool ActiveSelf => activeSelf;
