@@ -179,14 +179,14 @@ public sealed class Engine : ITime, IScenes
         while (fixedAccumulator >= FixedStep - 1e-7)
         {
             fixedAccumulator -= FixedStep;
-            int n = Snapshot();
+            int n = Snapshot(ref snapshot);
             for (int i = 0; i < n; i++)
                 if (snapshot[i].IsLive && snapshot[i].started) snapshot[i].InvokeFixedTick();
         }
 
         Ui.ProcessInput();
 
-        int count = Snapshot();
+        int count = Snapshot(ref snapshot);
         for (int i = 0; i < count; i++)
         {
             var b = snapshot[i];
@@ -203,20 +203,19 @@ public sealed class Engine : ITime, IScenes
     {
         if (background == inBackground) return;
         inBackground = background;
-        int n = behaviours.Count;
-        if (pauseSnapshot.Length < n) pauseSnapshot = new Behaviour[Math.Max(n, pauseSnapshot.Length * 2)];
-        behaviours.CopyTo(pauseSnapshot);
+        int n = Snapshot(ref pauseSnapshot);
         for (int i = 0; i < n; i++)
             if (!pauseSnapshot[i].GameObject.IsDestroyed && pauseSnapshot[i].created) pauseSnapshot[i].InvokePauseChanged(background);
         Array.Clear(pauseSnapshot, 0, n);
         if (background) Prefs.Flush();
     }
 
-    int Snapshot()
+    /// <summary>Copies the behaviours into a reused array, so handlers may add or remove some meanwhile.</summary>
+    int Snapshot(ref Behaviour[] into)
     {
         int n = behaviours.Count;
-        if (snapshot.Length < n) snapshot = new Behaviour[Math.Max(n, snapshot.Length * 2)];
-        behaviours.CopyTo(snapshot);
+        if (into.Length < n) into = new Behaviour[Math.Max(n, into.Length * 2)];
+        behaviours.CopyTo(into);
         return n;
     }
 
