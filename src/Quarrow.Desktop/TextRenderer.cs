@@ -118,13 +118,7 @@ public sealed unsafe class TextRenderer : ITextMetrics, IDisposable
     float Scale(in Font f, int px) => fontPath == null ? px / (float)f.BaseSize : 1f;
 
     /// <summary>Width in pixels of text drawn at px.</summary>
-    public int Measure(ReadOnlySpan<char> text, int px)
-    {
-        var f = AtlasFor(px);
-        int w = 0;
-        foreach (var rune in text.EnumerateRunes()) w += Advance(f, Index(f, rune.Value), px);
-        return w;
-    }
+    public int Measure(ReadOnlySpan<char> text, int px) => MeasurePrefix(text, int.MaxValue, px);
 
     /// <summary>Width of the first count code points of text at px.</summary>
     public int MeasurePrefix(ReadOnlySpan<char> text, int count, int px)
