@@ -31,6 +31,8 @@ public sealed unsafe class TextRenderer : ITextMetrics, IDisposable
 
     readonly Dictionary<int, Atlas> atlases = [];
     readonly List<int> evict = [];
+    // Made once: a fresh lambda each eviction would allocate on every frame of a window resize.
+    readonly Comparison<int> oldestFirst;
     long frame;
     readonly int question;
 
@@ -43,6 +45,7 @@ public sealed unsafe class TextRenderer : ITextMetrics, IDisposable
         }
         this.fontPath = fontPath;
         question = glyphIndex['?'];
+        oldestFirst = (x, y) => atlases[x].LastUsed.CompareTo(atlases[y].LastUsed);
     }
 
     static int[] BuildCodepoints()
@@ -93,7 +96,7 @@ public sealed unsafe class TextRenderer : ITextMetrics, IDisposable
         evict.Clear();
         foreach (var (px, a) in atlases)
             if (a.LastUsed < frame - 1) evict.Add(px);
-        evict.Sort((x, y) => atlases[x].LastUsed.CompareTo(atlases[y].LastUsed));
+        evict.Sort(oldestFirst);
         for (int i = 0; i < evict.Count && atlases.Count > MaxAtlases; i++)
         {
             if (fontPath != null) Raylib.UnloadFont(atlases[evict[i]].Font);
