@@ -43,7 +43,7 @@ public static class DesktopHost
 
         var screen = new FixedScreen(StartWidth, StartHeight);
         UpdateScreen(screen);
-        var prefs = OpenPreferences(dataDir, log);
+        var prefs = new FilePreferenceStore(dataDir, log);
         var engine = new Engine(new EngineServices
         {
             Screen = screen,
@@ -89,8 +89,8 @@ public static class DesktopHost
         }
         finally
         {
-            prefs.Flush();
-            (prefs as IDisposable)?.Dispose();
+            // Writes what is still pending; a write that failed during play is tried once more.
+            prefs.Dispose();
             renderer.Dispose();
             sound?.Dispose();
             if (sound != null) Raylib.CloseAudioDevice();
@@ -98,9 +98,6 @@ public static class DesktopHost
         }
         return exitCode;
     }
-
-    /// <summary>The one place the preference store is chosen: prefs.json in the data folder.</summary>
-    static IPreferenceStore OpenPreferences(string dataDir, TextWriter log) => new FilePreferenceStore(dataDir, log);
 
     static void UpdateScreen(FixedScreen screen)
     {
