@@ -37,7 +37,8 @@ public sealed class UiPass(TextRenderer fonts, TextureCache textures)
             float scale = canvas.ScaleFactor;
             var rect = Snap(rt.GetScreenRect());
 
-            bool clipped = ClipFor(rt, out var clip);
+            bool clipped = UiSystem.ScreenClip(rt, out var clip);
+            if (clipped) clip = Snap(clip);
             if (clipped && (clip.Width <= 0 || clip.Height <= 0)) continue;
             SetClip(clipped, clip);
 
@@ -55,23 +56,6 @@ public sealed class UiPass(TextRenderer fonts, TextureCache textures)
     {
         float x = MathF.Round(r.X), y = MathF.Round(r.Y);
         return new Rect(x, y, MathF.Round(r.Right) - x, MathF.Round(r.Bottom) - y);
-    }
-
-    /// <summary>The screen rectangle every enclosing scroll view allows this element to draw in.</summary>
-    static bool ClipFor(RectTransform rt, out Rect clip)
-    {
-        clip = default;
-        bool any = false;
-        for (var p = rt.Transform.Parent; p != null; p = p.Parent)
-        {
-            if (p.GameObject.GetComponent<ScrollView>() is not { Enabled: true }) continue;
-            var prt = p.GameObject.GetComponent<RectTransform>();
-            if (prt == null) continue;
-            var r = Snap(prt.GetScreenRect());
-            clip = any ? clip.Intersect(r) : r;
-            any = true;
-        }
-        return any;
     }
 
     void SetClip(bool on, Rect clip)

@@ -76,16 +76,24 @@ public sealed class UiSystem
         return null;
     }
 
-    /// <summary>Is the screen point inside every scroll view that clips this element?</summary>
-    static bool InsideClips(RectTransform rt, Vector2 screen)
+    /// <summary>
+    /// The screen rectangle every enclosing scroll view leaves this element; false when none
+    /// clips it. Hosts clip drawing by it, so an element takes the pointer only where it shows.
+    /// </summary>
+    public static bool ScreenClip(RectTransform rt, out Rect clip)
     {
+        clip = default;
+        bool any = false;
         for (var p = rt.Transform.Parent; p != null; p = p.Parent)
         {
-            if (p.GameObject.GetComponent<ScrollView>() == null) continue;
+            if (p.GameObject.GetComponent<ScrollView>() is not { Enabled: true }) continue;
             var prt = p.GameObject.GetComponent<RectTransform>();
-            if (prt != null && !prt.GetScreenRect().Contains(screen)) return false;
+            if (prt == null) continue;
+            var r = prt.GetScreenRect();
+            clip = any ? clip.Intersect(r) : r;
+            any = true;
         }
-        return true;
+        return any;
     }
 
     /// <summary>The topmost element under a screen point that takes the pointer.</summary>
@@ -101,7 +109,7 @@ public sealed class UiSystem
                 || (go.GetComponent<ScrollView>() is { Enabled: true })
                 || (go.GetComponent<Image>() is { BlocksPointer: true });
             if (!takes) continue;
-            if (rt.GetScreenRect().Contains(screen) && InsideClips(rt, screen)) return rt;
+            if (rt.GetScreenRect().Contains(screen) && (!ScreenClip(rt, out var clip) || clip.Contains(screen))) return rt;
         }
         return null;
     }

@@ -312,4 +312,21 @@ public sealed class UiTests
         host.RunUntil(() => !list.IsSettling, maxSeconds: 5);
         Assert.Equal(1, clicked);
     }
+
+    [Fact]
+    public void A_button_scrolled_out_of_its_list_takes_no_press_where_it_is_clipped()
+    {
+        int clicked = 0;
+        var ui = new UiWorld().With((e, canvas) =>
+        {
+            var list = BuildList(e, canvas, 0);
+            // Item 3 sits just below the 200-pixel view (y 380 … 580), so it is drawn nowhere.
+            list.Content!.Transform.GetChild(3).GameObject.AddComponent(new Button { OnClick = () => clicked++ });
+        }).Load();
+        var host = ui.Host;
+
+        Assert.Null(host.Engine.Ui.HitTest(new Vector2(270, 600)));
+        host.TapScreen(new Vector2(270, 600));
+        Assert.Equal(0, clicked);
+    }
 }
