@@ -2,19 +2,11 @@ using System.Diagnostics;
 using System.Reflection;
 using System.Text.Json;
 using Quarrow.Platform;
-using Quarrow.Tests.Support;
 
 namespace Quarrow.Tests.Platform;
 
-public sealed class PrefsConcurrencyTests : IDisposable
+public sealed class PrefsConcurrencyTests : PrefsFolder
 {
-    readonly TempDir dir = new();
-    readonly StringWriter log = new();
-
-    public void Dispose() => dir.Dispose();
-
-    FilePreferenceStore Open() => new(dir.Path, log);
-
     [Fact]
     public void Two_stores_on_one_file_keep_each_others_keys()
     {

@@ -1,22 +1,15 @@
 using System.Text;
 using System.Text.Json;
 using Quarrow.Platform;
-using Quarrow.Tests.Support;
 
 namespace Quarrow.Tests.Platform;
 
-public sealed class PrefsDamageTests : IDisposable
+public sealed class PrefsDamageTests : PrefsFolder
 {
     static readonly DateTime Stamp = new(2026, 12, 23, 14, 30, 5, DateTimeKind.Utc);
     const string AsideName = "prefs.json.damaged-20261223T143005Z";
 
-    readonly TempDir dir = new();
-    readonly StringWriter log = new();
-
-    public void Dispose() => dir.Dispose();
-
-    FilePreferenceStore Open() => new(dir.Path, log, () => Stamp);
-    string PrefsFile => dir.File(FilePreferenceStore.FileName);
+    protected override FilePreferenceStore Open() => new(dir.Path, log, () => Stamp);
     string[] LogLines => log.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
 
     public static TheoryData<string, byte[]> DamagedFiles() => new()

@@ -1,19 +1,10 @@
 using System.Text.Json;
 using Quarrow.Platform;
-using Quarrow.Tests.Support;
 
 namespace Quarrow.Tests.Platform;
 
-public sealed class PrefsStoreTests : IDisposable
+public sealed class PrefsStoreTests : PrefsFolder
 {
-    readonly TempDir dir = new();
-    readonly StringWriter log = new();
-
-    public void Dispose() => dir.Dispose();
-
-    FilePreferenceStore Open() => new(dir.Path, log);
-    string PrefsFile => dir.File(FilePreferenceStore.FileName);
-
     static void Put(IPreferenceStore store, string kind)
     {
         switch (kind)
