@@ -72,7 +72,7 @@ public sealed class ShowcaseWindowTests(ShowcaseShot shot) : IClassFixture<Showc
         var (world, color) = spots[spot];
         var p = shot.Layout!.WorldToScreen(world);
         var got = image[(int)p.X, (int)p.Y];
-        Assert.True(Near(got, color, Tolerance),
+        Assert.True(PngImage.Near(got, color, Tolerance),
             $"{spot} at pixel ({(int)p.X}, {(int)p.Y}): expected {Hex(color)}, got #{got.R:X2}{got.G:X2}{got.B:X2}.");
     }
 
@@ -85,7 +85,7 @@ public sealed class ShowcaseWindowTests(ShowcaseShot shot) : IClassFixture<Showc
         var last = wave.GetPosition(wave.PositionCount - 1);
         var p = shot.Layout.WorldToScreen(new Vector2(last.X, last.Y));
         var got = image[(int)p.X, (int)p.Y];
-        Assert.True(Near(got, ShowcaseScene.LineEnd, Tolerance), $"wave end: expected {Hex(ShowcaseScene.LineEnd)}, got #{got.R:X2}{got.G:X2}{got.B:X2}.");
+        Assert.True(PngImage.Near(got, ShowcaseScene.LineEnd, Tolerance), $"wave end: expected {Hex(ShowcaseScene.LineEnd)}, got #{got.R:X2}{got.G:X2}{got.B:X2}.");
     }
 
     [Fact]
@@ -100,7 +100,7 @@ public sealed class ShowcaseWindowTests(ShowcaseShot shot) : IClassFixture<Showc
         for (int y = y0; y < y1; y++)
             for (int x = x0; x < x1; x++)
             {
-                if (Near(image[x, y], ShowcaseScene.Panel, 40)) continue;
+                if (PngImage.Near(image[x, y], ShowcaseScene.Panel, 40)) continue;
                 ink[x - x0, y - y0] = true;
                 inked++;
                 left = Math.Min(left, x);
@@ -127,9 +127,6 @@ public sealed class ShowcaseWindowTests(ShowcaseShot shot) : IClassFixture<Showc
         Assert.True(lowTops * 3 >= tops.Count,
             $"Only {lowTops} of {tops.Count} inked columns of the Cyrillic words start below the capitals: drawn as '?' boxes?");
     }
-
-    static bool Near((byte R, byte G, byte B, byte A) got, Color want, int tolerance) =>
-        Math.Abs(got.R - want.R8) <= tolerance && Math.Abs(got.G - want.G8) <= tolerance && Math.Abs(got.B - want.B8) <= tolerance;
 
     static string Hex(Color c) => $"#{c.R8:X2}{c.G8:X2}{c.B8:X2}";
 }

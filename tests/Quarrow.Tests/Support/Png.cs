@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
+using Quarrow.Platform;
 
 namespace Quarrow.Tests.Support;
 
@@ -20,6 +21,10 @@ public sealed class PngImage(int width, int height, byte[] rgba)
             return (Rgba[i], Rgba[i + 1], Rgba[i + 2], Rgba[i + 3]);
         }
     }
+
+    /// <summary>A pixel is near a colour when each of red, green and blue is within tolerance (alpha aside).</summary>
+    public static bool Near((byte R, byte G, byte B, byte A) got, Color want, int tolerance) =>
+        Math.Abs(got.R - want.R8) <= tolerance && Math.Abs(got.G - want.G8) <= tolerance && Math.Abs(got.B - want.B8) <= tolerance;
 }
 
 /// <summary>
