@@ -26,7 +26,7 @@ public sealed partial class GlobalScript
         ShowArenaCountdown(CountdownTexts.For(destructionTimer + stepTimers[1]));
     }
 
-    /// <summary>Step 6 of Tick: the arena countdown and, when it runs out, the next removal.</summary>
+    /// <summary>The arena countdown and, when it runs out, the next removal.</summary>
     internal void ArenaStep()
     {
         // After the closing step ran out nothing ever changes here again.

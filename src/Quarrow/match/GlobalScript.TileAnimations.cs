@@ -275,7 +275,7 @@ public sealed partial class GlobalScript
         }
     }
 
-    /// <summary>Step 3 of the frame: the no-animation list counts down and drops expired cells.</summary>
+    /// <summary>The no-animation list counts down and drops expired cells.</summary>
     internal void NoAnimationCountdown(float dt)
     {
         if (noAnimationCellsCounter > noAnimationCells.Length) noAnimationCellsCounter = noAnimationCells.Length;
@@ -300,7 +300,7 @@ public sealed partial class GlobalScript
         return animationSprites - 1;
     }
 
-    /// <summary>Step 4 of the frame: every cell's lowest entry advances one frame; ended ones go.</summary>
+    /// <summary>Every cell's lowest entry advances one frame; ended ones go.</summary>
     internal void AnimationStep(float dt)
     {
         EnsureIndex();
