@@ -264,9 +264,6 @@ public sealed partial class GlobalScript : Behaviour
             playerCellsCounters[p] = 1;
         }
         for (int p = 1; p < maxPlayers; p++)
-        {
-            if (p == playerColor) continue;
-            playerTimers[p] = Random.Range(playersMinReactionTimes[p], playersMaxReactionTimes[p]) + blockTime;
-        }
+            if (p != playerColor) ArmBotTimer(p);
     }
 }
