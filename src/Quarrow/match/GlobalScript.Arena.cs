@@ -135,12 +135,7 @@ public sealed partial class GlobalScript
             mSY = steerY;
         }
 
-        float left = mapLeft + mSX, right = mapWidth + mSX - b;
-        float bottom = mapBot + mSY, top = mapHeight + mSY - b;
-        nextLineXs[0] = left; nextLineYs[0] = bottom;
-        nextLineXs[1] = right; nextLineYs[1] = bottom;
-        nextLineXs[2] = right; nextLineYs[2] = top;
-        nextLineXs[3] = left; nextLineYs[3] = top;
+        SetCorner(nextLineXs, nextLineYs, mapLeft + mSX, mapWidth + mSX - b, mapBot + mSY, mapHeight + mSY - b);
 
         localCenterX = (mapLeft + mapWidth + 2 * mSX - b) / 2;
         localCenterY = (mapBot + mapHeight + 2 * mSY - b) / 2;
