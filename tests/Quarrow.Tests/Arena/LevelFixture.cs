@@ -1,6 +1,5 @@
 using Quarrow.Match;
 using Quarrow.Platform;
-using Quarrow.Scenes;
 using Quarrow.Tests.Support;
 using Quarrow.Tools;
 
@@ -16,21 +15,9 @@ internal sealed class LevelFixture
     {
         Prefs = new MemoryPreferenceStore();
         Random = random ?? new ScriptedRandom(new PcgRandom(seed));
-        var match = new SimulatedMatch(Random, average, Prefs, RegisterScenes);
+        var match = new SimulatedMatch(Random, average, Prefs);
         Host = match.Host;
         G = match.Global;
-    }
-
-    /// <summary>The game's scenes, with an arena countdown label added to "Level" if its layout has none.</summary>
-    static void RegisterScenes(Engine engine)
-    {
-        GameScenes.RegisterAll(engine);
-        engine.RegisterScene(GameScenes.Level, e =>
-        {
-            LevelScene.Build(e);
-            var gs = e.Objects.FindComponent<GlobalScript>()!;
-            gs.timerText ??= e.Objects.Create("Arena countdown").AddComponent(new Label());
-        });
     }
 
     public HeadlessHost Host { get; }
