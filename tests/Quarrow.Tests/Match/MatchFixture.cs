@@ -23,18 +23,21 @@ sealed class MatchFixture
             Device = new DeviceInfo(language),
             Screen = Screen,
         };
-        Host = new HeadlessHost(services, engine =>
-        {
-            GameScenes.RegisterAll(engine);
-            engine.RegisterScene(GameScenes.Level, e => LevelScene.Build(e, gs =>
-            {
-                gs.mapWidth = width;
-                gs.mapHeight = height;
-                gs.GameObject.AddComponent(probe);
-            }));
-        });
+        Host = new HeadlessHost(services, engine => RegisterSizedLevel(engine, width, height, gs => gs.GameObject.AddComponent(probe)));
         Host.LoadScene(GameScenes.Level);
         Gs = Host.Find<GlobalScript>();
+    }
+
+    /// <summary>The game's scenes, with "Level" built on a board of the given size; more runs on the controller before its creation.</summary>
+    public static void RegisterSizedLevel(Engine engine, int width, int height, Action<GlobalScript>? more = null)
+    {
+        GameScenes.RegisterAll(engine);
+        engine.RegisterScene(GameScenes.Level, e => LevelScene.Build(e, gs =>
+        {
+            gs.mapWidth = width;
+            gs.mapHeight = height;
+            more?.Invoke(gs);
+        }));
     }
 
     readonly CreationProbe probe = new();
