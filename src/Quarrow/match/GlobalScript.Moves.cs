@@ -128,7 +128,7 @@ public sealed partial class GlobalScript
     }
 
     /// <summary>Counts every owner's cells by a full scan of the board, writing them in ascending cell index when asked.</summary>
-    void ScanOwners(bool writeLists)
+    internal void ScanOwners(bool writeLists)
     {
         for (int p = 1; p < maxPlayers; p++) playerCellsCounters[p] = 0;
         bool lists = writeLists && playerCells.Length >= maxPlayers;

@@ -78,18 +78,10 @@ internal sealed class LevelFixture
         return this;
     }
 
-    /// <summary>Rebuilds the cell lists from the board, ascending, the way the match keeps them.</summary>
+    /// <summary>Rebuilds the cell lists from the board with the match's own scan, and nothing else: no winner, no stop.</summary>
     public LevelFixture Recount()
     {
-        for (int p = 1; p < GlobalScript.maxPlayers; p++) G.playerCellsCounters[p] = 0;
-        for (int x = 0; x < G.mapWidth; x++)
-            for (int y = 0; y < G.mapHeight; y++)
-            {
-                int c = G.map[x][y];
-                if (c == 0 || c == GlobalScript.forbiddenMap) continue;
-                int p = c / 1000;
-                G.playerCells[p][G.playerCellsCounters[p]++] = x * G.mapHeight + y;
-            }
+        G.ScanOwners(writeLists: true);
         return this;
     }
 
