@@ -101,7 +101,7 @@ public sealed partial class GlobalScript
         // never write past it.
         if (noAnimationCellsCounter < maxAnimatingTiles)
         {
-            noAnimationCells[noAnimationCellsCounter] = x * 1000 + y;
+            noAnimationCells[noAnimationCellsCounter] = CellKey(x, y);
             noAnimationCellsTimers[noAnimationCellsCounter] = noAnimationTime;
             noAnimationCellsCounter++;
         }

@@ -87,7 +87,7 @@ public sealed partial class GlobalScript
     /// <summary>True while the cell is in the no-animation list.</summary>
     internal bool NotAnimateTile(int cX, int cY)
     {
-        int key = cX * 1000 + cY;
+        int key = CellKey(cX, cY);
         int n = Math.Min(noAnimationCellsCounter, noAnimationCells.Length);
         for (int i = 0; i < n; i++)
             if (noAnimationCells[i] == key) return true;
