@@ -26,7 +26,7 @@ public sealed partial class GlobalScript
         ShowArenaCountdown(CountdownTexts.For(destructionTimer + stepTimers[1]));
     }
 
-    /// <summary>Step 6 of Tick: the arena countdown and, when it runs out, the next removal.</summary>
+    /// <summary>The arena countdown and, when it runs out, the next removal.</summary>
     internal void ArenaStep()
     {
         // After the closing step ran out nothing ever changes here again.
@@ -101,7 +101,7 @@ public sealed partial class GlobalScript
         // never write past it.
         if (noAnimationCellsCounter < maxAnimatingTiles)
         {
-            noAnimationCells[noAnimationCellsCounter] = x * 1000 + y;
+            noAnimationCells[noAnimationCellsCounter] = CellKey(x, y);
             noAnimationCellsTimers[noAnimationCellsCounter] = noAnimationTime;
             noAnimationCellsCounter++;
         }
@@ -124,9 +124,9 @@ public sealed partial class GlobalScript
             // the area back over the target.
             mSX = Random.Range(0, b + 1);
             mSY = Random.Range(0, b + 1);
-            int dX = (mapLeft + mapWidth + 2 * mSX - b) / 2 - centerX;
+            int dX = NextCentre(mapLeft, mapWidth, mSX, b) - centerX;
             if (!(-sum / 2 < dX && dX < sum / 2)) mSX = steerX;
-            int dY = (mapBot + mapHeight + 2 * mSY - b) / 2 - centerY;
+            int dY = NextCentre(mapBot, mapHeight, mSY, b) - centerY;
             if (!(-sum / 2 < dY && dY < sum / 2)) mSY = steerY;
         }
         else
@@ -135,16 +135,14 @@ public sealed partial class GlobalScript
             mSY = steerY;
         }
 
-        float left = mapLeft + mSX, right = mapWidth + mSX - b;
-        float bottom = mapBot + mSY, top = mapHeight + mSY - b;
-        nextLineXs[0] = left; nextLineYs[0] = bottom;
-        nextLineXs[1] = right; nextLineYs[1] = bottom;
-        nextLineXs[2] = right; nextLineYs[2] = top;
-        nextLineXs[3] = left; nextLineYs[3] = top;
+        SetCorner(nextLineXs, nextLineYs, mapLeft + mSX, mapWidth + mSX - b, mapBot + mSY, mapHeight + mSY - b);
 
-        localCenterX = (mapLeft + mapWidth + 2 * mSX - b) / 2;
-        localCenterY = (mapBot + mapHeight + 2 * mSY - b) / 2;
+        localCenterX = NextCentre(mapLeft, mapWidth, mSX, b);
+        localCenterY = NextCentre(mapBot, mapHeight, mSY, b);
     }
+
+    /// <summary>The centre of the span lo … hi − 1 once a border of b comes off, shift of it from the low side.</summary>
+    static int NextCentre(int lo, int hi, int shift, int b) => (lo + hi + 2 * shift - b) / 2;
 
     /// <summary>
     /// How many of the b cells of the next border come off the low side (left or bottom) of the

@@ -40,11 +40,9 @@ public sealed partial class GlobalScript
     /// <summary>Draws the resting picture of a code and records it in visualMap.</summary>
     void DrawCode(int cX, int cY, int v)
     {
-        int d = v % 1000;
+        int d = v % 1000, o = v / 1000;
         tileMap?.SetTile(cX, cY, DotsSet(d)[0]);
-        bool inBoard = InBoard(cX, cY);
-        if (inBoard) visualMap[cX][cY] = d >= 0 && d <= 4 ? d : 0;
-        int o = v / 1000;
+        if (InBoard(cX, cY)) visualMap[cX][cY] = VisualCode(d, o);
         if (o == 0)
         {
             // An empty picture never paints over a cell the model already owns.
@@ -53,21 +51,19 @@ public sealed partial class GlobalScript
             return;
         }
         tileMapColor?.SetTile(cX, cY, ColorSet(o)[0]);
-        if (inBoard) visualMap[cX][cY] += VisualOwnerOffset(o);
     }
 
     /// <summary>Draws frame animIndex of a change animation and records it in visualMap.</summary>
     internal void RedrawAnimatedTile(int cX, int cY, int animIndex, int animColor, int animValue)
     {
         tileMap?.SetTile(cX, cY, DotsSet(animValue)[animIndex]);
-        bool inBoard = InBoard(cX, cY);
-        if (inBoard) visualMap[cX][cY] = animValue >= 0 && animValue <= 4 ? animValue : 0;
+        if (InBoard(cX, cY)) visualMap[cX][cY] = VisualCode(animValue, animColor);
         tileMapColor?.SetTile(cX, cY, ColorSet(animColor)[animIndex]);
-        if (inBoard) visualMap[cX][cY] += VisualOwnerOffset(animColor);
     }
 
-    static int VisualOwnerOffset(int owner) =>
-        owner >= 1 && owner <= 4 ? owner * 1000 : owner == 9 ? forbiddenMap : 0;
+    /// <summary>The code a picture of these dots and this owner digit stands for; digit 9 is the removed picture.</summary>
+    static int VisualCode(int dots, int owner) =>
+        (dots >= 0 && dots <= 4 ? dots : 0) + (owner >= 1 && owner <= 4 ? owner * 1000 : owner == 9 ? forbiddenMap : 0);
 
     internal Tile[] DotsSet(int dots) => dots switch
     {
@@ -91,7 +87,7 @@ public sealed partial class GlobalScript
     /// <summary>True while the cell is in the no-animation list.</summary>
     internal bool NotAnimateTile(int cX, int cY)
     {
-        int key = cX * 1000 + cY;
+        int key = CellKey(cX, cY);
         int n = Math.Min(noAnimationCellsCounter, noAnimationCells.Length);
         for (int i = 0; i < n; i++)
             if (noAnimationCells[i] == key) return true;

@@ -28,7 +28,7 @@ public sealed partial class GlobalScript
     internal void ArmBotTimer(int p) =>
         playerTimers[p] = Random.Range(playersMinReactionTimes[p], playersMaxReactionTimes[p]) + blockTime;
 
-    /// <summary>Step 7.2 of Tick: each bot's countdown in owner order, a move when it fires, then CheckMap.</summary>
+    /// <summary>Each bot's countdown in owner order, a move when it fires, then CheckMap.</summary>
     internal void BotsStep()
     {
         float dt = Time.DeltaTime;

@@ -62,7 +62,7 @@ public sealed partial class GlobalScript
         ApplyFrame();
     }
 
-    /// <summary>Step 5 of Tick: the frame corners glide to their targets; line and mask follow.</summary>
+    /// <summary>The frame corners glide to their targets; line and mask follow.</summary>
     internal void FrameLineStep()
     {
         float d = Time.DeltaTime * lineSpeed;

@@ -45,7 +45,7 @@ public sealed partial class GlobalScript
         // Within a chain only these writes change the board, so the owners' counts are kept
         // up to date per write and the lists are written once, when the chain is over: nothing
         // reads them in between, and the last recount of a chain sees the final board.
-        CountOwners();
+        ScanOwners(writeLists: false);
         chainDepth = 0;
         Burst(cX, cY);
         while (chainDepth > 0)
@@ -80,7 +80,7 @@ public sealed partial class GlobalScript
             Recounted(nx, ny, v, next);
             RedrawTile(nx, ny, v, -1, false);
         }
-        FillPlayerCells();
+        ScanOwners(writeLists: true);
     }
 
     void Burst(int cX, int cY)
@@ -120,32 +120,18 @@ public sealed partial class GlobalScript
         if (after != 0) playerCellsCounters[after]++;
     }
 
-    void CountOwners()
-    {
-        for (int p = 0; p < maxPlayers; p++) playerCellsCounters[p] = 0;
-        for (int x = 0; x < mapWidth; x++)
-        {
-            var column = map[x];
-            for (int y = 0; y < mapHeight; y++)
-            {
-                int o = CountedOwner(column[y]);
-                if (o != 0) playerCellsCounters[o]++;
-            }
-        }
-    }
-
     /// <summary>Rebuilds the per-owner cell lists, the active count and the winner; starts the stop.</summary>
     internal void CalculatePlayerCells()
     {
-        FillPlayerCells();
+        ScanOwners(writeLists: true);
         RecountAfterBurst();
     }
 
-    /// <summary>Writes every owner's cells in ascending cell index, as a full scan of the board.</summary>
-    void FillPlayerCells()
+    /// <summary>Counts every owner's cells by a full scan of the board, writing them in ascending cell index when asked.</summary>
+    internal void ScanOwners(bool writeLists)
     {
         for (int p = 1; p < maxPlayers; p++) playerCellsCounters[p] = 0;
-        bool lists = playerCells.Length >= maxPlayers;
+        bool lists = writeLists && playerCells.Length >= maxPlayers;
         for (int x = 0; x < mapWidth; x++)
         {
             var column = map[x];

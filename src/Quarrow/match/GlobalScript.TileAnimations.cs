@@ -25,13 +25,16 @@ public sealed partial class GlobalScript
     int dirtyCount;
     int slotColumns, slotRows;
     int indexedCounter;
-    // Keys x·1000 + y stay distinct only while the board is under 999 rows high.
+    // CellKey values stay distinct only while the board is under 999 rows high.
     bool keysUnique = true;
     int stepStamp = 1;
     bool overflowAdvanced;
     readonly int[] groupScratch = new int[maxAnimatingTiles];
     readonly int[] markedScratch = new int[maxAnimatingTiles];
     int markedCount;
+
+    /// <summary>The key the no-animation and already-animated lists hold a position under.</summary>
+    static int CellKey(int x, int y) => x * 1000 + y;
 
     void AllocateAnimationIndex()
     {
@@ -169,7 +172,7 @@ public sealed partial class GlobalScript
         EnsureIndex();
         int slot = entrySlot[index];
         if (slot != 0 && keysUnique && !overflowAdvanced) return slotStamp[slot] == stepStamp;
-        int key = animatingTilesX[index] * 1000 + animatingTilesY[index];
+        int key = CellKey(animatingTilesX[index], animatingTilesY[index]);
         int n = Math.Min(alreadyAnimatedTilesCounter, alreadyAnimatedTiles.Length);
         for (int i = 0; i < n; i++)
             if (alreadyAnimatedTiles[i] == key) return true;
@@ -275,7 +278,7 @@ public sealed partial class GlobalScript
         }
     }
 
-    /// <summary>Step 3 of the frame: the no-animation list counts down and drops expired cells.</summary>
+    /// <summary>The no-animation list counts down and drops expired cells.</summary>
     internal void NoAnimationCountdown(float dt)
     {
         if (noAnimationCellsCounter > noAnimationCells.Length) noAnimationCellsCounter = noAnimationCells.Length;
@@ -300,7 +303,7 @@ public sealed partial class GlobalScript
         return animationSprites - 1;
     }
 
-    /// <summary>Step 4 of the frame: every cell's lowest entry advances one frame; ended ones go.</summary>
+    /// <summary>Every cell's lowest entry advances one frame; ended ones go.</summary>
     internal void AnimationStep(float dt)
     {
         EnsureIndex();
@@ -322,7 +325,7 @@ public sealed partial class GlobalScript
             if (k < 5) RedrawAnimatedTile(x, y, k, color / 10, animation / 10);
             else RedrawAnimatedTile(x, y, k, color % 10, animation % 10);
             if (alreadyAnimatedTilesCounter < alreadyAnimatedTiles.Length)
-                alreadyAnimatedTiles[alreadyAnimatedTilesCounter++] = x * 1000 + y;
+                alreadyAnimatedTiles[alreadyAnimatedTilesCounter++] = CellKey(x, y);
             slotStamp[slot] = stepStamp;
             if (slot == 0) overflowAdvanced = true;
             if (t <= 0)

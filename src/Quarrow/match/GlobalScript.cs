@@ -208,8 +208,8 @@ public sealed partial class GlobalScript : Behaviour
                 RedrawTile(x, y, -1, -1, false);
             }
         int b = stepBorders[0];
-        localCenterX = (mapLeft + mapWidth + 2 * mSX - b) / 2;
-        localCenterY = (mapBot + mapHeight + 2 * mSY - b) / 2;
+        localCenterX = NextCentre(mapLeft, mapWidth, mSX, b);
+        localCenterY = NextCentre(mapBot, mapHeight, mSY, b);
         var ring = color2Tiles[0];
         if (tileMapColor == null) return;
         for (int k = -1; k <= mapWidth; k++)
@@ -264,9 +264,6 @@ public sealed partial class GlobalScript : Behaviour
             playerCellsCounters[p] = 1;
         }
         for (int p = 1; p < maxPlayers; p++)
-        {
-            if (p == playerColor) continue;
-            playerTimers[p] = Random.Range(playersMinReactionTimes[p], playersMaxReactionTimes[p]) + blockTime;
-        }
+            if (p != playerColor) ArmBotTimer(p);
     }
 }

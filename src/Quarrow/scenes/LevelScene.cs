@@ -52,7 +52,6 @@ public static partial class LevelScene
         var canvasObject = engine.Objects.Create("Canvas");
         var canvas = canvasObject.AddComponent(new Canvas());
         BuildHud(engine, gs, canvas);
-        BuildFlags(engine, gs, canvas);
         BuildStartPanel(engine, gs, canvas, ru);
         gs.winMenu = BuildResultPanel(engine, gs, canvas, "WinMenu",
             ru ? "Победа!" : "Victory!",
@@ -87,18 +86,5 @@ public static partial class LevelScene
         SceneUi.TextButton(engine, "RestartButton", card.Transform, ru ? "В меню" : "Menu",
             new Vector2(0.5f, 1f), new Vector2(520, 140), new Vector2(0, -80), gs.DoRestart);
         return panel;
-    }
-
-    /// <summary>One flag per player slot, unless the HUD already made them.</summary>
-    static void BuildFlags(Engine engine, GlobalScript gs, Canvas canvas)
-    {
-        for (int i = 0; i < 4; i++)
-        {
-            if (gs.flags[i] != null) continue;
-            var flag = SceneUi.Element(engine, "Flag" + i, canvas.Transform, out var rect);
-            rect.Place(new Vector2(0.5f, 0f), new Vector2(96, 64), new Vector2((i - 1.5f) * 140, 70));
-            flag.AddComponent(new Image { Color = Palette.Owner(i), CornerRadius = 14 });
-            gs.flags[i] = flag;
-        }
     }
 }

@@ -1,6 +1,5 @@
 using Quarrow.Match;
 using Quarrow.Platform;
-using Quarrow.Scenes;
 using Quarrow.Tests.Support;
 using Quarrow.Tools;
 
@@ -16,21 +15,9 @@ internal sealed class LevelFixture
     {
         Prefs = new MemoryPreferenceStore();
         Random = random ?? new ScriptedRandom(new PcgRandom(seed));
-        var match = new SimulatedMatch(Random, average, Prefs, RegisterScenes);
+        var match = new SimulatedMatch(Random, average, Prefs);
         Host = match.Host;
         G = match.Global;
-    }
-
-    /// <summary>The game's scenes, with an arena countdown label added to "Level" if its layout has none.</summary>
-    static void RegisterScenes(Engine engine)
-    {
-        GameScenes.RegisterAll(engine);
-        engine.RegisterScene(GameScenes.Level, e =>
-        {
-            LevelScene.Build(e);
-            var gs = e.Objects.FindComponent<GlobalScript>()!;
-            gs.timerText ??= e.Objects.Create("Arena countdown").AddComponent(new Label());
-        });
     }
 
     public HeadlessHost Host { get; }
@@ -91,18 +78,10 @@ internal sealed class LevelFixture
         return this;
     }
 
-    /// <summary>Rebuilds the cell lists from the board, ascending, the way the match keeps them.</summary>
+    /// <summary>Rebuilds the cell lists from the board with the match's own scan, and nothing else: no winner, no stop.</summary>
     public LevelFixture Recount()
     {
-        for (int p = 1; p < GlobalScript.maxPlayers; p++) G.playerCellsCounters[p] = 0;
-        for (int x = 0; x < G.mapWidth; x++)
-            for (int y = 0; y < G.mapHeight; y++)
-            {
-                int c = G.map[x][y];
-                if (c == 0 || c == GlobalScript.forbiddenMap) continue;
-                int p = c / 1000;
-                G.playerCells[p][G.playerCellsCounters[p]++] = x * G.mapHeight + y;
-            }
+        G.ScanOwners(writeLists: true);
         return this;
     }
 

@@ -1,7 +1,7 @@
 using System.Collections.Concurrent;
 using Quarrow.Match;
 using Quarrow.Platform;
-using Quarrow.Scenes;
+using Quarrow.Tests.Match;
 using Quarrow.Tools;
 using Xunit.Abstractions;
 
@@ -43,15 +43,8 @@ public class MatchSoakTests(ITestOutputHelper output)
 
     static bool PlayOne(ulong seed, bool humanTaps, int width, int height)
     {
-        var match = new SimulatedMatch(new PcgRandom(seed), 50, registerScenes: width == 32 && height == 32 ? null : engine =>
-        {
-            GameScenes.RegisterAll(engine);
-            engine.RegisterScene(GameScenes.Level, e => LevelScene.Build(e, gs =>
-            {
-                gs.mapWidth = width;
-                gs.mapHeight = height;
-            }));
-        });
+        var match = new SimulatedMatch(new PcgRandom(seed), 50,
+            registerScenes: width == 32 && height == 32 ? null : engine => MatchFixture.RegisterSizedLevel(engine, width, height));
         if (match.Global.originalMapWidth != width || match.Global.originalMapHeight != height)
             throw new InvalidOperationException($"the board is {match.Global.originalMapWidth} × {match.Global.originalMapHeight}");
         var hand = new PcgRandom(seed, stream: 77);

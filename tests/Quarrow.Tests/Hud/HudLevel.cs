@@ -2,7 +2,7 @@ using System.Numerics;
 using Quarrow.Match;
 using Quarrow.Platform;
 using Quarrow.Presentation;
-using Quarrow.Scenes;
+using Quarrow.Tests.Match;
 
 namespace Quarrow.Tests.Hud;
 
@@ -12,25 +12,14 @@ namespace Quarrow.Tests.Hud;
 /// </summary>
 internal sealed class HudLevel
 {
-    const string SizedLevel = "Level (sized for tests)";
-
     public HudLevel(int width = 32, int height = 32, int screenWidth = 540, int screenHeight = 960,
-        MemoryPreferenceStore? prefs = null, ulong seed = 7, string language = "en")
+        Action<MemoryPreferenceStore>? prefs = null, ulong seed = 7, string language = "en")
     {
-        Screen = new FixedScreen(screenWidth, screenHeight);
-        Prefs = prefs ?? new MemoryPreferenceStore();
-        var services = new EngineServices { Screen = Screen, Prefs = Prefs, Random = new PcgRandom(seed), Device = new DeviceInfo(language) };
-        Host = new HeadlessHost(services, engine =>
-        {
-            GameScenes.RegisterAll(engine);
-            engine.RegisterScene(SizedLevel, e => LevelScene.Build(e, gs =>
-            {
-                gs.mapWidth = width;
-                gs.mapHeight = height;
-            }));
-        });
-        Host.LoadScene(SizedLevel);
-        Gs = Host.Find<GlobalScript>();
+        var match = new MatchFixture(width, height, new PcgRandom(seed), language, prefs, screenWidth, screenHeight);
+        Screen = match.Screen;
+        Prefs = match.Prefs;
+        Host = match.Host;
+        Gs = match.Gs;
         Touch = Gs.GameObject.GetComponent<TouchScript>() ?? throw new InvalidOperationException("No TouchScript beside GlobalScript.");
         Camera = Host.Engine.MainCamera ?? throw new InvalidOperationException("No camera.");
     }

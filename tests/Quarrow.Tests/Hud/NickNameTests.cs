@@ -15,16 +15,16 @@ public class NickNameTests
     [Fact]
     public void Saved_nicknames_fill_the_slots_in_order_with_each_players_colour()
     {
-        var prefs = new MemoryPreferenceStore();
-        prefs.SetString("PlayerNickNameQMV", "Ёжик");
-        prefs.SetString("EnemyNick2QMV", "wolf_42");
-        prefs.SetString("EnemyNick3QMV", "Маша");
-        prefs.SetString("EnemyNick4QMV", "Kite");
         // The human plays colour 2; the slots' colours are a permutation.
         int[] colours = [2, 0, 3, 1];
-        for (int i = 0; i < 4; i++) prefs.SetInt("CurrentColors" + i + "QMV", colours[i]);
-
-        var level = new HudLevel(prefs: prefs);
+        var level = new HudLevel(prefs: prefs =>
+        {
+            prefs.SetString("PlayerNickNameQMV", "Ёжик");
+            prefs.SetString("EnemyNick2QMV", "wolf_42");
+            prefs.SetString("EnemyNick3QMV", "Маша");
+            prefs.SetString("EnemyNick4QMV", "Kite");
+            for (int i = 0; i < 4; i++) prefs.SetInt("CurrentColors" + i + "QMV", colours[i]);
+        });
         var gs = level.Gs;
 
         Assert.Equal(["Ёжик", "wolf_42", "Маша", "Kite"], Texts(level));
@@ -42,10 +42,11 @@ public class NickNameTests
     [Fact]
     public void An_enemy_key_that_was_never_written_keeps_its_own_default()
     {
-        var prefs = new MemoryPreferenceStore();
-        prefs.SetString("PlayerNickNameQMV", "Neo");
-        prefs.SetString("EnemyNick3QMV", "Trinity");
-        var level = new HudLevel(prefs: prefs);
+        var level = new HudLevel(prefs: prefs =>
+        {
+            prefs.SetString("PlayerNickNameQMV", "Neo");
+            prefs.SetString("EnemyNick3QMV", "Trinity");
+        });
         Assert.Equal(["Neo", "Enemy-1", "Trinity", "Enemy-3"], Texts(level));
     }
 

@@ -4,33 +4,40 @@ using Quarrow.Scenes;
 
 namespace Quarrow.Tests.Match;
 
-/// <summary>A fresh engine with "Level" loaded, and helpers to lay out a board by hand.</summary>
+/// <summary>
+/// A fresh engine with "Level" loaded on the given board and screen, with in-memory storage the test
+/// may fill before the match reads it, and helpers to lay out a board by hand.
+/// </summary>
 sealed class MatchFixture
 {
     public MatchFixture(int width = 32, int height = 32, IRandom? random = null, string language = "en",
-        Action<MemoryPreferenceStore>? prefs = null)
+        Action<MemoryPreferenceStore>? prefs = null, int screenWidth = 540, int screenHeight = 960)
     {
         Prefs = new MemoryPreferenceStore();
         prefs?.Invoke(Prefs);
+        Screen = new FixedScreen(screenWidth, screenHeight);
         var services = new EngineServices
         {
             Prefs = Prefs,
             Random = random ?? new PcgRandom(7),
             Device = new DeviceInfo(language),
-            Screen = new FixedScreen(540, 960),
+            Screen = Screen,
         };
-        Host = new HeadlessHost(services, engine =>
-        {
-            GameScenes.RegisterAll(engine);
-            engine.RegisterScene(GameScenes.Level, e => LevelScene.Build(e, gs =>
-            {
-                gs.mapWidth = width;
-                gs.mapHeight = height;
-                gs.GameObject.AddComponent(probe);
-            }));
-        });
+        Host = new HeadlessHost(services, engine => RegisterSizedLevel(engine, width, height, gs => gs.GameObject.AddComponent(probe)));
         Host.LoadScene(GameScenes.Level);
         Gs = Host.Find<GlobalScript>();
+    }
+
+    /// <summary>The game's scenes, with "Level" built on a board of the given size; more runs on the controller before its creation.</summary>
+    public static void RegisterSizedLevel(Engine engine, int width, int height, Action<GlobalScript>? more = null)
+    {
+        GameScenes.RegisterAll(engine);
+        engine.RegisterScene(GameScenes.Level, e => LevelScene.Build(e, gs =>
+        {
+            gs.mapWidth = width;
+            gs.mapHeight = height;
+            more?.Invoke(gs);
+        }));
     }
 
     readonly CreationProbe probe = new();
@@ -50,6 +57,7 @@ sealed class MatchFixture
     public HeadlessHost Host { get; }
     public GlobalScript Gs { get; }
     public MemoryPreferenceStore Prefs { get; }
+    public FixedScreen Screen { get; }
     public Engine Engine => Host.Engine;
 
     /// <summary>Every cell empty and drawn at once, nothing queued, the lists recounted.</summary>
