@@ -26,8 +26,7 @@ public sealed class ShowcaseShot : IDisposable
         get
         {
             DesktopRunner.RequireDisplay();
-            Assert.True(Run!.ExitCode == 0, "The Showcase run failed:\n" + Run);
-            return Run.Screenshot ?? throw new Xunit.Sdk.XunitException("No screenshot was written:\n" + Run);
+            return Run!.SuccessfulScreenshot("Showcase");
         }
     }
 

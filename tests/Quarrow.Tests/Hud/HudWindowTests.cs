@@ -46,7 +46,7 @@ public sealed class HudWindowTests
         // The camera looks at the human's start cell, in the human's colour. Sampled in the upper-left part of the cell, clear of the dot.
         var cell = FindCell(gs, gs.playerColor * 1000 + 1);
         var p = level.Host.WorldToScreen(new System.Numerics.Vector2(cell.X + 0.25f, cell.Y + 0.75f));
-        Assert.True(Near(image[(int)p.X, (int)p.Y], Palette.Owner(gs.playerColor - 1), 30),
+        Assert.True(PngImage.Near(image[(int)p.X, (int)p.Y], Palette.Owner(gs.playerColor - 1), 30),
             $"start cell at ({(int)p.X}, {(int)p.Y}) is {image[(int)p.X, (int)p.Y]}");
     }
 
@@ -108,12 +108,9 @@ public sealed class HudWindowTests
         int x1 = Math.Min(image.Width, (int)rect.Right), y1 = Math.Min(image.Height, (int)rect.Bottom);
         for (int y = y0; y < y1; y++)
             for (int x = x0; x < x1; x++)
-                if (Near(image[x, y], color, tolerance)) ink++;
+                if (PngImage.Near(image[x, y], color, tolerance)) ink++;
         Assert.True(ink >= minInk, $"{what}: {ink} pixels near #{color.R8:X2}{color.G8:X2}{color.B8:X2} in {rect}, wanted {minInk}");
     }
-
-    internal static bool Near((byte R, byte G, byte B, byte A) got, Color want, int tolerance) =>
-        Math.Abs(got.R - want.R8) <= tolerance && Math.Abs(got.G - want.G8) <= tolerance && Math.Abs(got.B - want.B8) <= tolerance;
 
     internal static (int X, int Y) FindCell(Quarrow.Match.GlobalScript gs, int code)
     {

@@ -19,8 +19,7 @@ public sealed class MatchWindowTests
         DesktopRunner.RequireDisplay();
         using var dir = new TempDir();
         var run = DesktopRunner.Run(dir, ["--scene", "Level", "--frames", Frames.ToString(), "--seed", Seed.ToString(), "--lang", lang], screenshot: true);
-        Assert.True(run.ExitCode == 0, run.ToString());
-        var image = run.Screenshot ?? throw new Xunit.Sdk.XunitException("No screenshot was written:\n" + run);
+        var image = run.SuccessfulScreenshot("match");
 
         // Where things must be, from the same scene headless at the window's size.
         var layout = new HudLevel(screenWidth: image.Width, screenHeight: image.Height, seed: Seed, language: lang);
@@ -39,7 +38,7 @@ public sealed class MatchWindowTests
         int human = gs.playerColor;
         var cell = HudWindowTests.FindCell(gs, human * 1000 + 1);
         var p = layout.Host.WorldToScreen(new System.Numerics.Vector2(cell.X + 0.25f, cell.Y + 0.75f));
-        Assert.True(HudWindowTests.Near(image[(int)p.X, (int)p.Y], Quarrow.Scenes.Palette.Owner(human - 1), 30),
+        Assert.True(PngImage.Near(image[(int)p.X, (int)p.Y], Quarrow.Scenes.Palette.Owner(human - 1), 30),
             $"the human's start cell at ({(int)p.X}, {(int)p.Y}) shows {image[(int)p.X, (int)p.Y]}");
     }
 }

@@ -30,8 +30,7 @@ public sealed class MatchShot : IDisposable
         get
         {
             DesktopRunner.RequireDisplay();
-            Assert.True(Run!.ExitCode == 0, "The match run failed:\n" + Run);
-            return Run.Screenshot ?? throw new Xunit.Sdk.XunitException("No screenshot was written:\n" + Run);
+            return Run!.SuccessfulScreenshot("match");
         }
     }
 

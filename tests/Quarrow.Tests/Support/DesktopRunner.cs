@@ -6,6 +6,13 @@ namespace Quarrow.Tests.Support;
 public sealed record DesktopRun(int ExitCode, string Stdout, string Stderr, PngImage? Screenshot)
 {
     public override string ToString() => $"exit {ExitCode}\n--- stdout\n{Stdout}\n--- stderr\n{Stderr}";
+
+    /// <summary>The screenshot of a run that must have succeeded; fails the test with the run's output otherwise.</summary>
+    public PngImage SuccessfulScreenshot(string what)
+    {
+        Assert.True(ExitCode == 0, $"The {what} run failed:\n{this}");
+        return Screenshot ?? throw new Xunit.Sdk.XunitException("No screenshot was written:\n" + this);
+    }
 }
 
 /// <summary>
