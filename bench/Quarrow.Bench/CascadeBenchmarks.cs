@@ -26,7 +26,7 @@ public class CascadeBenchmarks
     {
         for (int i = 0; i < Boards; i++)
         {
-            var host = new HeadlessHost(new EngineServices { Random = new PcgRandom((ulong)i + 1) });
+            var host = new HeadlessHost(new EngineServices { Random = new PcgRandom((ulong)i + 1) }, GameScenes.RegisterAll);
             host.LoadScene(GameScenes.Level);
             boards[i] = host.Find<GlobalScript>();
         }

@@ -22,7 +22,7 @@ public class MatchFrameBenchmarks
     [IterationSetup]
     public void Start()
     {
-        host = new HeadlessHost(new EngineServices { Random = new PcgRandom(11) });
+        host = new HeadlessHost(new EngineServices { Random = new PcgRandom(11) }, GameScenes.RegisterAll);
         host.LoadScene(GameScenes.Level);
         gs = host.Find<GlobalScript>();
         taps = new PcgRandom(5);

@@ -19,7 +19,7 @@ public static class DesktopHost
     public static int Run(DesktopOptions options)
     {
         var log = Console.Error;
-        string dataDir = options.DataDir ?? FilePreferenceStore.DefaultDataDirectory();
+        string dataDir = options.DataDir ?? DataFolder.Default();
         string language = CommandLine.Language(options, Environment.GetEnvironmentVariable);
         string? screenshot = options.Screenshot == null ? null : Path.GetFullPath(options.Screenshot);
 

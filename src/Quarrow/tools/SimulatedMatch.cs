@@ -24,7 +24,7 @@ internal sealed class SimulatedMatch
             Random = random,
             Prefs = prefs,
             Clock = new FixedClock(new DateTime(2026, 1, 1, 12, 0, 0)),
-        }, registerScenes);
+        }, registerScenes ?? GameScenes.RegisterAll);
         Host.LoadScene(GameScenes.Level);
         Global = Host.Find<GlobalScript>();
     }

@@ -9,7 +9,7 @@ namespace Quarrow.Tests.Desktop;
 public sealed class ShowcaseSceneTests
 {
     static HeadlessHost Showcase(SilentAudio? audio = null) =>
-        new HeadlessHost(new EngineServices { Random = new PcgRandom(1), Audio = audio ?? new SilentAudio() }).LoadScene(GameScenes.Showcase);
+        new HeadlessHost(new EngineServices { Random = new PcgRandom(1), Audio = audio ?? new SilentAudio() }, GameScenes.RegisterAll).LoadScene(GameScenes.Showcase);
 
     static System.Numerics.Vector2 Centre(HeadlessHost host, string name) =>
         host.FindObject(name).GetComponent<RectTransform>()!.GetScreenRect().Center;

@@ -15,7 +15,7 @@ public sealed class ShowcaseShot : IDisposable
         if (!DesktopRunner.HasDisplay) return;
         Run = DesktopRunner.Run(dir, ["--scene", "Showcase", "--frames", "60", "--seed", "7"], screenshot: true);
         // The same scene headless, at the window's size, says where things must be drawn.
-        Layout = new HeadlessHost(new EngineServices { Screen = new FixedScreen(540, 960), Random = new PcgRandom(7) }).LoadScene(GameScenes.Showcase);
+        Layout = new HeadlessHost(new EngineServices { Screen = new FixedScreen(540, 960), Random = new PcgRandom(7) }, GameScenes.RegisterAll).LoadScene(GameScenes.Showcase);
     }
 
     public DesktopRun? Run { get; }

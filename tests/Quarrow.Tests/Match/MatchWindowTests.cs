@@ -18,7 +18,7 @@ public sealed class MatchShot : IDisposable
         if (!DesktopRunner.HasDisplay) return;
         Run = DesktopRunner.Run(dir, ["--scene", "Level", "--frames", Frames.ToString(), "--seed", Seed.ToString(), "--lang", "en"], screenshot: true);
         // The camera moves per frame, not per second, so the same number of frames lines it up.
-        Layout = new HeadlessHost(new EngineServices { Screen = new FixedScreen(540, 960), Random = new PcgRandom(Seed) }).LoadScene(GameScenes.Level);
+        Layout = new HeadlessHost(new EngineServices { Screen = new FixedScreen(540, 960), Random = new PcgRandom(Seed) }, GameScenes.RegisterAll).LoadScene(GameScenes.Level);
         for (int i = 0; i < Frames - 1; i++) Layout.RunFrame();
     }
 

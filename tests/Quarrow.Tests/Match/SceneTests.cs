@@ -54,7 +54,7 @@ public class SceneTests
     [InlineData("ru", "Играть")]
     public void The_menu_starts_a_match_with_its_one_button(string language, string caption)
     {
-        var host = new HeadlessHost(new EngineServices { Device = new DeviceInfo(language), Random = new PcgRandom(3) });
+        var host = new HeadlessHost(new EngineServices { Device = new DeviceInfo(language), Random = new PcgRandom(3) }, GameScenes.RegisterAll);
         host.LoadScene(GameScenes.Main);
         var button = host.FindObject("PlayButton");
         Assert.Contains(caption, Texts(button));

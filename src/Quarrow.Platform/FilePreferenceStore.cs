@@ -57,20 +57,6 @@ public sealed class FilePreferenceStore : IPreferenceStore, IDisposable
     /// <summary>Times the file was actually replaced (for tests and tools).</summary>
     public int WriteCount { get; private set; }
 
-    /// <summary>$XDG_DATA_HOME/quarrow, else ~/.local/share/quarrow.</summary>
-    public static string DefaultDataDirectory() =>
-        DefaultDataDirectory(Environment.GetEnvironmentVariable, Environment.GetFolderPath(Environment.SpecialFolder.UserProfile));
-
-    internal static string DefaultDataDirectory(Func<string, string?> getVariable, string home)
-    {
-        // A relative XDG_DATA_HOME is invalid and must be ignored.
-        var xdg = getVariable("XDG_DATA_HOME");
-        if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, "quarrow");
-        var userHome = getVariable("HOME");
-        if (string.IsNullOrEmpty(userHome)) userHome = home;
-        return Path.Combine(userHome, ".local", "share", "quarrow");
-    }
-
     public bool HasKey(string key) => values.ContainsKey(key);
     public int GetInt(string key) => GetInt(key, 0);
     public int GetInt(string key, int defaultValue) => values.TryGetValue(key, out var v) && v is int i ? i : defaultValue;

@@ -8,10 +8,12 @@ namespace Quarrow.Platform;
 /// </summary>
 public sealed class HeadlessHost
 {
-    public HeadlessHost(EngineServices? services = null, Action<Engine>? registerScenes = null)
+    /// <param name="services">What the engine runs with; defaults for the rest.</param>
+    /// <param name="registerScenes">Registers the scenes the host can load.</param>
+    public HeadlessHost(EngineServices? services, Action<Engine> registerScenes)
     {
         Engine = new Engine(services);
-        (registerScenes ?? Scenes.GameScenes.RegisterAll)(Engine);
+        registerScenes(Engine);
     }
 
     public Engine Engine { get; }
