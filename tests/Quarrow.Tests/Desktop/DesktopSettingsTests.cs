@@ -1,0 +1,78 @@
+using Quarrow.Desktop;
+using Quarrow.Tests.Support;
+
+namespace Quarrow.Tests.Desktop;
+
+public class DesktopSettingsTests
+{
+    [Fact]
+    public void A_fresh_folder_has_both_switches_on_and_a_save_survives_a_reload()
+    {
+        using var dir = new TempDir();
+        var log = new StringWriter();
+        var settings = DesktopSettings.Load(dir.Path, log);
+        Assert.True(settings.Sound);
+        Assert.True(settings.Reminders);
+
+        settings.Sound = false;
+        Assert.True(settings.Save());
+        var again = DesktopSettings.Load(dir.Path, log);
+        Assert.False(again.Sound);
+        Assert.True(again.Reminders);
+        Assert.False(File.Exists(dir.File(DesktopSettings.FileName + ".tmp")));
+        Assert.Equal("", log.ToString());
+    }
+
+    public static TheoryData<string, byte[]> DamagedFiles => new()
+    {
+        { "not JSON", "{ sound: "u8.ToArray() },
+        { "an array", "[true]"u8.ToArray() },
+        { "too large", new byte[100 * 1024] },
+    };
+
+    [Theory]
+    [MemberData(nameof(DamagedFiles))]
+    public void A_damaged_file_is_moved_aside_with_its_bytes_and_reported(string _, byte[] content)
+    {
+        using var dir = new TempDir();
+        File.WriteAllBytes(dir.File(DesktopSettings.FileName), content);
+        var log = new StringWriter();
+        var settings = DesktopSettings.Load(dir.Path, log, () => new DateTime(2026, 12, 24, 10, 0, 0, DateTimeKind.Utc));
+        Assert.True(settings.Sound);
+        var aside = dir.File(DesktopSettings.FileName + ".damaged-20261224T100000Z");
+        Assert.Equal(content, File.ReadAllBytes(aside));
+        Assert.Contains("damaged", log.ToString());
+    }
+
+    [Fact]
+    public void A_pipe_or_a_device_under_the_name_is_never_opened_and_left_where_it_is()
+    {
+        using var dir = new TempDir();
+        var fifo = dir.File(DesktopSettings.FileName);
+        using (var p = System.Diagnostics.Process.Start("mkfifo", fifo)) p.WaitForExit(5000);
+        var log = new StringWriter();
+        var settings = DesktopSettings.Load(dir.Path, log);
+        Assert.True(settings.Reminders);
+        Assert.True(File.Exists(fifo));
+        Assert.Contains("not a regular file", log.ToString());
+
+        using var dir2 = new TempDir();
+        File.CreateSymbolicLink(dir2.File(DesktopSettings.FileName), "/dev/zero");
+        Assert.True(DesktopSettings.Load(dir2.Path, new StringWriter()).Sound);
+    }
+
+    [Fact]
+    public void An_unwritable_folder_is_reported_once_and_keeps_the_switches_in_memory()
+    {
+        using var dir = new TempDir();
+        var blocker = dir.File("file");
+        File.WriteAllText(blocker, "x");
+        var log = new StringWriter();
+        var settings = DesktopSettings.Load(Path.Combine(blocker, "sub"), log);
+        settings.Sound = false;
+        Assert.False(settings.Save());
+        Assert.False(settings.Save());
+        Assert.False(settings.Sound);
+        Assert.Single(log.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
+    }
+}
