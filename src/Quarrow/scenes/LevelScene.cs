@@ -61,6 +61,7 @@ public static partial class LevelScene
             ru ? "Поражение" : "Defeat",
             ru ? "У вас не осталось ни одной клетки." : "You have no cells left.",
             ru);
+        AddPresentation(engine, canvas);
         configure?.Invoke(gs);
     }
 

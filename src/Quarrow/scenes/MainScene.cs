@@ -4,7 +4,7 @@ using Quarrow.Platform;
 namespace Quarrow.Scenes;
 
 /// <summary>The menu scene "Main": for now the title and one button that starts a match.</summary>
-public static class MainScene
+public static partial class MainScene
 {
     public static void Build(Engine engine)
     {
@@ -25,5 +25,7 @@ public static class MainScene
         }
         SceneUi.TextButton(engine, "PlayButton", canvas.Transform, ru ? "Играть" : "Play",
             center, new Vector2(560, 160), new Vector2(0, 260), () => engine.Load(GameScenes.Level));
+        AddReminders(engine);
+        AddPresentation(engine, canvas);
     }
 }
