@@ -1,6 +1,7 @@
 using System.Numerics;
 using Quarrow.Match;
 using Quarrow.Platform;
+using Quarrow.Presentation;
 
 namespace Quarrow.Scenes;
 
@@ -53,14 +54,15 @@ public static partial class LevelScene
         var canvas = canvasObject.AddComponent(new Canvas());
         BuildHud(engine, gs, canvas);
         BuildStartPanel(engine, gs, canvas, ru);
+        // The player's figure cheers on the victory panel and hangs its head on the defeat panel.
         gs.winMenu = BuildResultPanel(engine, gs, canvas, "WinMenu",
             ru ? "Победа!" : "Victory!",
             ru ? "У соперников не осталось ни одной клетки." : "Not one rival cell is left on the board.",
-            ru);
+            ru, place: 1);
         gs.restartMenu = BuildResultPanel(engine, gs, canvas, "RestartMenu",
             ru ? "Поражение" : "Defeat",
             ru ? "У вас не осталось ни одной клетки." : "You have no cells left.",
-            ru);
+            ru, place: GlobalScript.maxPlayers - 1);
         AddPresentation(engine, canvas);
         configure?.Invoke(gs);
     }
@@ -76,16 +78,20 @@ public static partial class LevelScene
         gs.startMenu = panel;
     }
 
-    static GameObject BuildResultPanel(Engine engine, GlobalScript gs, Canvas canvas, string name, string title, string line, bool ru)
+    static GameObject BuildResultPanel(Engine engine, GlobalScript gs, Canvas canvas, string name, string title, string line, bool ru, int place)
     {
         var panel = SceneUi.Veil(engine, name, canvas.Transform, Palette.Dim);
-        var card = SceneUi.Card(engine, name + " Card", panel.Transform, new Vector2(880, 640));
+        var card = SceneUi.Card(engine, name + " Card", panel.Transform, new Vector2(880, 860));
         var top = new Vector2(0.5f, 0f);
         SceneUi.Text(engine, "Title", card.Transform, title, 120, top, new Vector2(800, 160), new Vector2(0, 80), Palette.Text);
         var subtitle = SceneUi.Text(engine, "Subtitle", card.Transform, line, 46, top, new Vector2(780, 110), new Vector2(0, 260), Palette.SoftText);
         subtitle.Wrap = true;
+        // Its idle draws come from a source of its own: a figure must never move the match's draws.
+        var figure = Figures.Build(engine, name + " Figure", card.Transform, Menu.GlobalStartScript.PlayerTag,
+            new Vector2(0.5f, 0f), new Vector2(0, 380), 0.9f, gs.flags[0]?.GetComponent<Image>(), 0f, PcgRandom.Unseeded());
+        figure.GetComponent<AnimatorScript>()!.currentPosition = place;
         SceneUi.TextButton(engine, "RestartButton", card.Transform, ru ? "В меню" : "Menu",
-            new Vector2(0.5f, 1f), new Vector2(520, 140), new Vector2(0, -80), gs.DoRestart);
+            new Vector2(0.5f, 1f), new Vector2(520, 140), new Vector2(0, -60), gs.DoRestart);
         return panel;
     }
 }
