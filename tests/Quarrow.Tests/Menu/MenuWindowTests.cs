@@ -86,4 +86,23 @@ public sealed class MenuWindowTests
         Walk(root.Transform);
         return found;
     }
+
+    [Theory]
+    [InlineData("en")]
+    [InlineData("ru")]
+    public void The_game_opens_on_the_menu_with_the_age_question(string lang)
+    {
+        DesktopRunner.RequireDisplay();
+        using var dir = new TempDir();
+        var run = DesktopRunner.Run(dir, ["--frames", "30", "--seed", "4", "--lang", lang], screenshot: true);
+        var image = run.SuccessfulScreenshot("menu");
+
+        // Where the texts must be, from the same scene headless at the window's size.
+        var menu = new MenuFixture(lang, new PcgRandom(4), screenWidth: image.Width, screenHeight: image.Height);
+        var gs = menu.Gs;
+        var caption = Caption(lang == "ru" ? gs.oldMenuTextRus! : gs.oldMenuTextEng!);
+        HudWindowTests.AssertInk(image, menu.ScreenRect(caption.GameObject), caption.Color, $"\"{caption.Text}\"", minInk: 60);
+        var year = Centred(menu.Picker.years, menu.YearWheel);
+        HudWindowTests.AssertInk(image, menu.ScreenRect(year.GameObject), year.Color, $"\"{year.Text}\"", minInk: 15);
+    }
 }
