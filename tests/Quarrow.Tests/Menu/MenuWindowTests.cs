@@ -57,6 +57,7 @@ public sealed class MenuWindowTests
                 menu.PastPanels();
                 gs.GoButtonPressed();
                 menu.Host.RunUntil(() => gs.searchedPlayers >= 2, 4f);
+                menu.Host.RunFor(0.1f); // the figure found lights up on the next frame
                 labels.Add(Caption(lang == "ru" ? gs.searchTextRus! : gs.searchTextEng!));
                 labels.Add(gs.searchNick2!);
                 labels.Add(gs.searchNick3!);
