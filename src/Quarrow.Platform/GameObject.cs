@@ -7,7 +7,8 @@ public abstract class Component
 
     public GameObject GameObject => gameObject ?? throw new InvalidOperationException("Component is not attached.");
     public Transform Transform => GameObject.Transform;
-    public Engine Engine => GameObject.Engine;
+    // Internal: behaviours reach the engine through what Behaviour offers, nothing more.
+    internal Engine Engine => GameObject.Engine;
     /// <summary>A disabled component is neither ticked nor drawn.</summary>
     public bool Enabled { get; set; } = true;
 
@@ -32,11 +33,12 @@ public sealed class GameObject
         Transform = new Transform(this);
     }
 
-    public Engine Engine { get; }
+    internal Engine Engine { get; }
     public string Name { get; set; }
     public string Tag { get; set; } = "";
     public Transform Transform { get; }
     public bool IsDestroyed { get; internal set; }
+    internal bool destroyNotified;
     bool keepAliveMark;
 
     /// <summary>
