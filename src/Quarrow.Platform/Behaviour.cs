@@ -53,7 +53,7 @@ public abstract class Behaviour : Component
     /// to resume once that background operation has finished. The task pauses while the object is
     /// inactive and stops when the object is destroyed.
     /// </summary>
-    protected TaskHandle StartTask(IEnumerator routine) => Engine.Tasks.Start(this, routine);
+    protected TaskHandle StartTask(IEnumerator routine) => Engine.Tasks.Start(this, routine, Engine.FrameCount);
     /// <summary>Stops a task of this behaviour; stopping one that has ended does nothing.</summary>
     protected void StopTask(TaskHandle task) => task.Stop();
     /// <summary>Stops every task this behaviour started.</summary>

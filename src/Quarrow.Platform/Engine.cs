@@ -204,7 +204,7 @@ public sealed class Engine : ITime, IScenes
         }
         Array.Clear(snapshot, 0, count);
 
-        Tasks.Advance(dt);
+        Tasks.Advance(dt, FrameCount);
         if (destroyPending) RemoveDestroyed();
         Prefs.Flush();
     }

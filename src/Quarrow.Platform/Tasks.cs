@@ -18,6 +18,7 @@ public sealed class TaskHandle
     internal readonly IEnumerator Routine;
     internal float secondsLeft;
     internal Task? waitingFor;
+    internal long startFrame;
 
     internal TaskHandle(Behaviour owner, IEnumerator routine)
     {
@@ -43,10 +44,11 @@ sealed class TaskRunner
 {
     readonly List<TaskHandle> tasks = [];
 
-    public TaskHandle Start(Behaviour owner, IEnumerator routine)
+    /// <param name="frame">The engine's frame count now: the frame's own pass leaves the task alone.</param>
+    public TaskHandle Start(Behaviour owner, IEnumerator routine, long frame)
     {
         ArgumentNullException.ThrowIfNull(routine);
-        var task = new TaskHandle(owner, routine);
+        var task = new TaskHandle(owner, routine) { startFrame = frame };
         if (owner.GameObject.IsDestroyed) { task.Stop(); return task; }
         tasks.Add(task);
         Step(task);
@@ -59,14 +61,14 @@ sealed class TaskRunner
             if (tasks[i].Owner == owner) tasks[i].Stop();
     }
 
-    /// <summary>Resumes every task whose wait is over; tasks started meanwhile wait for the next frame.</summary>
-    public void Advance(float dt)
+    /// <summary>Resumes every task whose wait is over; tasks started in this frame wait for the next.</summary>
+    public void Advance(float dt, long frame)
     {
         int count = tasks.Count;
         for (int i = 0; i < count; i++)
         {
             var task = tasks[i];
-            if (!task.IsRunning) continue;
+            if (!task.IsRunning || task.startFrame == frame) continue;
             var go = task.Owner.GameObject;
             if (go.IsDestroyed) { task.Stop(); continue; }
             if (!go.ActiveInHierarchy) continue;
