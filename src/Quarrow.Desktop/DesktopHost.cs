@@ -60,7 +60,8 @@ public static class DesktopHost
         try
         {
             var fullscreen = new FullscreenToggle();
-            var input = new DesktopInput();
+            using var quickClicks = X11QuickClicks.TryOpen(() => Raylib.IsCursorOnScreen());
+            var input = new DesktopInput(quickClicks);
             var background = new BackgroundWatch(Raylib.IsWindowMinimized(), Raylib.IsWindowFocused(), FocusLossIsBackground);
             long frames = 0;
             bool closing = false;

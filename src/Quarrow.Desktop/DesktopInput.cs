@@ -85,6 +85,9 @@ public sealed class DesktopInput
     {
         bool mouseDown = Raylib.IsMouseButtonDown(MouseButton.Left);
         int quick = quickClicks?.TakeQuickClicks() ?? 0;
+        // Only clicks raylib saw none of: up in the last poll and in this one. A press it did see
+        // is fed from its state below and never twice.
+        if (mouseDown || mouseHeld) quick = 0;
         int touches = Raylib.GetTouchPointCount();
         if (mouseDown || mouseHeld || quick > 0 || (touches == 0 && !touchHeld))
         {
@@ -93,7 +96,7 @@ public sealed class DesktopInput
             if (position != lastPosition) input.PointerMove(position);
             lastPosition = position;
             // A click that went down and up between two polls left raylib's state as it was.
-            for (int i = 0; i < quick && !mouseHeld; i++)
+            for (int i = 0; i < quick; i++)
             {
                 input.PointerDown(position);
                 input.PointerUp(position);
@@ -120,9 +123,9 @@ public sealed class DesktopInput
     }
 }
 
-/// <summary>Counts left clicks whose press and release both came between two event polls.</summary>
+/// <summary>Counts left clicks, each a press and its release, from an event stream beside raylib's.</summary>
 public interface IQuickClicks
 {
-    /// <summary>The clicks counted since the last call.</summary>
+    /// <summary>The whole clicks since the last call (called once per frame, so it never piles up).</summary>
     int TakeQuickClicks();
 }
