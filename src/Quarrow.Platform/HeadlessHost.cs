@@ -37,8 +37,11 @@ public sealed class HeadlessHost
         for (int i = 0; i < frames; i++) RunFrame(1f / fps);
     }
 
-    /// <summary>Runs frames until the condition holds; fails after maxSeconds of frame time.</summary>
-    public int RunUntil(Func<bool> condition, float maxSeconds, float fps = 60f)
+    /// <summary>
+    /// Runs frames until the condition holds; fails after maxSeconds of frame time. afterFrame,
+    /// when given, runs after every frame (to feed the next frame's input, or to record).
+    /// </summary>
+    public int RunUntil(Func<bool> condition, float maxSeconds, float fps = 60f, Action? afterFrame = null)
     {
         int frames = 0;
         int limit = (int)MathF.Ceiling(maxSeconds * fps);
@@ -48,6 +51,7 @@ public sealed class HeadlessHost
                 throw new TimeoutException($"Condition not met within {maxSeconds} s of frame time.");
             RunFrame(1f / fps);
             frames++;
+            afterFrame?.Invoke();
         }
         return frames;
     }
