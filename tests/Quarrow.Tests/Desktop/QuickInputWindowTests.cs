@@ -5,7 +5,7 @@ using Quarrow.Tests.Support;
 namespace Quarrow.Tests.Desktop;
 
 [Collection(WindowCollection.Name)]
-public sealed class QuickClickWindowTests
+public sealed class QuickInputWindowTests
 {
     /// <summary>Runs xdotool with these arguments and fails the test unless it ends well within a bounded time.</summary>
     static string XDoTool(params string[] args)
@@ -26,6 +26,9 @@ public sealed class QuickClickWindowTests
         return output.Result;
     }
 
+    /// <summary>The id of the game's window once it is mapped (xdotool's --sync waits, bounded by the call).</summary>
+    static string GameWindow() => XDoTool("search", "--sync", "--onlyvisible", "--name", "^Quarrow$").Split('\n')[0].Trim();
+
     [Fact]
     public void A_click_whose_press_and_release_arrive_within_one_frame_presses_Play()
     {
@@ -34,8 +37,7 @@ public sealed class QuickClickWindowTests
 
         var run = DesktopRunner.Run(dir, ["--scene", "Main", "--frames", "240", "--seed", "21", "--lang", "en"], screenshot: true, whileRunning: () =>
         {
-            // --sync waits (bounded by the call above) until the window is mapped.
-            string window = XDoTool("search", "--sync", "--onlyvisible", "--name", "^Quarrow$").Split('\n')[0].Trim();
+            string window = GameWindow();
             // One command sends the press and the release back to back, microseconds apart:
             // both arrive within one event poll of a 60 fps frame, which raylib's button state
             // alone never shows as a press.
@@ -47,5 +49,20 @@ public sealed class QuickClickWindowTests
         Assert.False(PngImage.Near(image[180, 610], Palette.Button, 24), "Play was not pressed: the menu is still shown.");
         Assert.True(PngImage.Near(image[180, 610], Palette.EmptyCell, 40) || PngImage.Near(image[180, 610], Palette.Background, 40),
             $"Expected the match's board at the Play button, got {image[180, 610]}.");
+    }
+
+    [Fact]
+    public void F11_tapped_within_one_frame_goes_fullscreen()
+    {
+        DesktopRunner.RequireDisplay();
+        using var dir = new TempDir();
+
+        // xdotool key sends the key's press and release back to back, as a quick tap does.
+        var run = DesktopRunner.Run(dir, ["--scene", "Main", "--frames", "180", "--lang", "en"], screenshot: true,
+            whileRunning: () => XDoTool("key", "--window", GameWindow(), "F11"));
+
+        var image = run.SuccessfulScreenshot("F11 tap");
+        // scripts/test gives the virtual display a 1280 × 1024 screen; the window opens at 540 × 960.
+        Assert.Equal((1280, 1024), (image.Width, image.Height));
     }
 }
