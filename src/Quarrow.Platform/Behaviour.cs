@@ -68,5 +68,5 @@ public abstract class Behaviour : Component
     internal void InvokeTick() => Tick();
     internal void InvokeFixedTick() => FixedTick();
     internal void InvokePauseChanged(bool paused) => OnPauseChanged(paused);
-    internal void InvokeDestroyed() => OnDestroyed();
+    internal override void OnRemoved() { if (created) OnDestroyed(); }
 }

@@ -267,7 +267,7 @@ public sealed class Engine : ITime, IScenes
         Version++;
     }
 
-    /// <summary>Tells a destroyed tree's behaviours, children first (depth first, in child order).</summary>
+    /// <summary>Tells a destroyed tree's components, children first (depth first, in child order).</summary>
     static void NotifyDestroyed(GameObject go)
     {
         if (go.destroyNotified) return;
@@ -276,8 +276,7 @@ public sealed class Engine : ITime, IScenes
         // By index: a handler may attach or detach children meanwhile.
         for (int i = 0; i < t.ChildCount; i++) NotifyDestroyed(t.GetChild(i).GameObject);
         var comps = go.Components;
-        for (int i = 0; i < comps.Count; i++)
-            if (comps[i] is Behaviour { created: true } b) b.InvokeDestroyed();
+        for (int i = 0; i < comps.Count; i++) comps[i].OnRemoved();
     }
 
     static bool HasDestroyedAncestor(GameObject go)

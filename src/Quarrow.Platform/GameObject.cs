@@ -18,6 +18,8 @@ public abstract class Component
     internal void Attach(GameObject owner) => gameObject = owner;
     /// <summary>Called when the component is attached, before any handler.</summary>
     protected internal virtual void OnAttached() { }
+    /// <summary>Called once when its object is removed (see <see cref="Behaviour.OnDestroyed"/> for the order).</summary>
+    internal virtual void OnRemoved() { }
 }
 
 /// <summary>An object of a scene: a name, a tag, an active flag, a transform and components.</summary>

@@ -78,4 +78,6 @@ public interface IAudioOutput
     void Stop(AudioSource source);
     bool IsPlaying(AudioSource source);
     void SetVolume(AudioSource source, float volume);
+    /// <summary>The source's object was removed: stop it and let go of what it holds.</summary>
+    void Release(AudioSource source) => Stop(source);
 }

@@ -102,4 +102,32 @@ public sealed class OnDestroyedTests
         Assert.Equal(["First:Destroyed", "Follower:Destroyed"], told);
         Assert.Empty(w.Engine.Objects.All);
     }
+
+    [Fact]
+    public void A_removed_sound_source_is_released_so_its_loop_stops()
+    {
+        var audio = new SilentAudio();
+        var w = new ProbeWorld(new EngineServices { Audio = audio });
+        AudioSource loop = null!, kept = null!;
+        w.Scene("One", e =>
+        {
+            var clip = new AudioClip("hum", new float[64]);
+            loop = e.Objects.Create("Loop").AddComponent(new AudioSource { Clip = clip, Loop = true });
+            var keeper = e.Objects.Create("Keeper");
+            kept = keeper.AddComponent(new AudioSource { Clip = clip, Loop = true });
+            e.Objects.KeepAlive(keeper);
+        });
+        w.Scene("Two", _ => { });
+        w.Host.LoadScene("One");
+        loop.Play();
+        kept.Play();
+        w.Host.RunFrame();
+        Assert.True(loop.IsPlaying);
+
+        w.Engine.Load("Two");
+        w.Host.RunFrame();
+
+        Assert.False(audio.IsPlaying(loop));
+        Assert.True(kept.IsPlaying);
+    }
 }
