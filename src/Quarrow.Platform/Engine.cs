@@ -3,7 +3,8 @@ namespace Quarrow.Platform;
 /// <summary>
 /// Owns the loaded scene and runs frames in a fixed order: the main-thread queue, a pending
 /// scene load, the input of the frame, the fixed steps, the UI events, then <c>Tick</c> on every
-/// live behaviour, the tasks, then deferred destruction and the preference flush.
+/// live behaviour, the tasks, then deferred destruction (with <c>OnDestroyed</c>) and the
+/// preference flush.
 /// </summary>
 public sealed class Engine : ITime, IScenes
 {
@@ -177,6 +178,7 @@ public sealed class Engine : ITime, IScenes
         ApplyPendingLoad();
         if (toCreate.Count > 0) RunCreated();
         if (toStart.Count > 0) RunStarted();
+        Input.BeginFrame();
 
         // NaN (a host's clock glitch) counts as no time: it would poison every timer for good.
         float dt = !(deltaTime > 0) ? 0 : deltaTime > MaxFrameTime ? MaxFrameTime : deltaTime;
@@ -193,7 +195,6 @@ public sealed class Engine : ITime, IScenes
                 if (snapshot[i].IsLive && snapshot[i].started) snapshot[i].InvokeFixedTick();
         }
 
-        Input.BeginFrame();
         Ui.ProcessInput();
 
         int count = Snapshot(ref snapshot);
