@@ -170,4 +170,19 @@ public class ScrollScriptTests
         Assert.Equal(6, menu.Picker.currentMonth);
         Assert.Equal(1999, menu.Picker.currentYear);
     }
+
+    [Fact]
+    public void A_click_on_an_element_glides_it_to_the_centre()
+    {
+        var menu = new MenuFixture();
+        menu.Host.RunFrame();
+        // Two rows below the year placeholder: 2001.
+        var element = menu.ScreenRect(menu.Picker.years[ScrollScript.bannedYear + 2]!);
+        menu.Host.TapScreen(element.Center);
+        Assert.True(menu.YearWheel.IsSettling, "the wheel glides, it does not jump");
+        menu.Host.RunUntil(() => !menu.YearWheel.IsSettling, 3f);
+
+        Assert.Equal(2001, menu.Picker.currentYear);
+        Assert.Equal(ScrollScript.bannedMonth, menu.MonthWheel.CenteredIndex);
+    }
 }
