@@ -14,9 +14,8 @@ public static partial class MainScene
 
     static void BuildAgePanel(Engine engine, GlobalStartScript gs, Transform canvas, bool ru)
     {
-        var panel = SceneUi.Veil(engine, "OldMenu", canvas, Palette.Dim);
-        panel.GetComponent<Image>()!.BlocksPointer = true;
-        var card = SceneUi.Card(engine, "OldMenu Card", panel.Transform, new Vector2(920, 860));
+        // Up when the menu loads: the age question is asked at every visit.
+        var panel = Panel(engine, "OldMenu", canvas, new Vector2(920, 860), shown: true, out var card);
         gs.oldMenu = panel;
         gs.oldMenuTextRus = CardTitle(engine, "OldMenuTextRus", card.Transform, MenuText.AgeQuestion.Ru);
         gs.oldMenuTextEng = CardTitle(engine, "OldMenuTextEng", card.Transform, MenuText.AgeQuestion.En);
@@ -42,6 +41,16 @@ public static partial class MainScene
         ok.GameObject.GetComponent<Image>()!.Color = new Color(1, 1, 1, 77f / 255f);
         gs.scroller = card;
         card.AddComponent(picker);
+    }
+
+    /// <summary>A veil over the whole menu that keeps the pointer from what lies under it, and a card on it.</summary>
+    static GameObject Panel(Engine engine, string name, Transform canvas, Vector2 cardSize, bool shown, out GameObject card)
+    {
+        var panel = SceneUi.Veil(engine, name, canvas, Palette.Dim);
+        panel.GetComponent<Image>()!.BlocksPointer = true;
+        panel.SetActive(shown);
+        card = SceneUi.Card(engine, name + " Card", panel.Transform, cardSize);
+        return panel;
     }
 
     static GameObject CardTitle(Engine engine, string name, Transform card, string text)
@@ -87,11 +96,8 @@ public static partial class MainScene
 
     static void BuildConsentPanel(Engine engine, GlobalStartScript gs, Transform canvas, bool ru)
     {
-        var panel = SceneUi.Veil(engine, "MenuAccept", canvas, Palette.Dim);
-        panel.GetComponent<Image>()!.BlocksPointer = true;
-        panel.SetActive(false);
+        var panel = Panel(engine, "MenuAccept", canvas, new Vector2(920, 820), shown: false, out var card);
         gs.menuAccept = panel;
-        var card = SceneUi.Card(engine, "MenuAccept Card", panel.Transform, new Vector2(920, 820));
         var top = new Vector2(0.5f, 0f);
         SceneUi.Text(engine, "Title", card.Transform, MenuText.ConsentTitle.In(ru), 64, top, new Vector2(840, 100), new Vector2(0, 40), Palette.Text);
         var body = SceneUi.Text(engine, "Text", card.Transform, MenuText.ConsentText.In(ru), 40, top, new Vector2(800, 260), new Vector2(0, 140), Palette.SoftText);
@@ -125,11 +131,8 @@ public static partial class MainScene
 
     static void BuildNoInternetPanel(Engine engine, GlobalStartScript gs, Transform canvas, bool ru)
     {
-        var panel = SceneUi.Veil(engine, "NoInternet", canvas, Palette.Dim);
-        panel.GetComponent<Image>()!.BlocksPointer = true;
-        panel.SetActive(false);
+        var panel = Panel(engine, "NoInternet", canvas, new Vector2(860, 480), shown: false, out var card);
         gs.noInternetObject = panel;
-        var card = SceneUi.Card(engine, "NoInternet Card", panel.Transform, new Vector2(860, 480));
         var text = SceneUi.Text(engine, "Text", card.Transform, MenuText.NoInternet.In(ru), 60, new Vector2(0.5f, 0f), new Vector2(780, 200), new Vector2(0, 50), Palette.Text);
         text.Wrap = true;
         var close = SceneUi.TextButton(engine, "CloseButton", card.Transform, MenuText.Close.In(ru),
