@@ -100,7 +100,7 @@ public static partial class MainScene
         gs.menuAccept = panel;
         var top = new Vector2(0.5f, 0f);
         SceneUi.Text(engine, "Title", card.Transform, MenuText.ConsentTitle.In(ru), 64, top, new Vector2(840, 100), new Vector2(0, 40), Palette.Text);
-        var body = SceneUi.Text(engine, "Text", card.Transform, MenuText.ConsentText.In(ru), 40, top, new Vector2(800, 260), new Vector2(0, 140), Palette.SoftText);
+        var body = SceneUi.Text(engine, "Text", card.Transform, MenuText.ConsentText.In(ru), 44, top, new Vector2(800, 260), new Vector2(0, 140), Palette.SoftText);
         body.Wrap = true;
 
         // The toggle: a box with a tick while consent is given and a cross while it is not.

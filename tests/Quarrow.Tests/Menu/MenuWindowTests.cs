@@ -20,6 +20,10 @@ public sealed class MenuWindowTests
                 data.Add(view, lang, 540, 960);
                 data.Add(view, lang, 1280, 720);
             }
+        // Fullscreen on the tests' virtual display, and on a common monitor.
+        data.Add(View.Start, "en", 1280, 1024);
+        data.Add(View.Search, "ru", 1920, 1080);
+        data.Add(View.Age, "en", 1920, 1080);
         return data;
     }
 
