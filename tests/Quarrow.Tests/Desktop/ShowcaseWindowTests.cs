@@ -1,6 +1,6 @@
+using Quarrow.Desktop;
 using System.Numerics;
 using Quarrow.Platform;
-using Quarrow.Scenes;
 using Quarrow.Tests.Support;
 
 namespace Quarrow.Tests.Desktop;
@@ -15,7 +15,7 @@ public sealed class ShowcaseShot : IDisposable
         if (!DesktopRunner.HasDisplay) return;
         Run = DesktopRunner.Run(dir, ["--scene", "Showcase", "--frames", "60", "--seed", "7"], screenshot: true);
         // The same scene headless, at the window's size, says where things must be drawn.
-        Layout = new HeadlessHost(new EngineServices { Screen = new FixedScreen(540, 960), Random = new PcgRandom(7) }, GameScenes.RegisterAll).LoadScene(GameScenes.Showcase);
+        Layout = new HeadlessHost(new EngineServices { Screen = new FixedScreen(540, 960), Random = new PcgRandom(7) }, DesktopScenes.RegisterAll).LoadScene(DesktopScenes.Showcase);
     }
 
     public DesktopRun? Run { get; }
@@ -58,6 +58,10 @@ public sealed class ShowcaseWindowTests(ShowcaseShot shot) : IClassFixture<Showc
         d["frame line, round corner"] = (new Vector2(ShowcaseScene.MapLeft - 0.2f, ShowcaseScene.MapBottom - 0.2f), ShowcaseScene.FrameColor);
         d["wave line, start"] = (new Vector2(-4f, 2.8f), ShowcaseScene.LineStart);
         d["background"] = (new Vector2(4.3f, 6.5f), ShowcaseScene.Background);
+        // The lever is turned about its foot: it reaches right of the joint, and nothing lies left of it.
+        d["lever, along its length"] = (ShowcaseScene.LeverJoint + new Vector2(ShowcaseScene.LeverLength * 0.7f, 0), ShowcaseScene.LeverColor);
+        d["lever, behind its joint"] = (ShowcaseScene.LeverJoint - new Vector2(ShowcaseScene.LeverLength * 0.4f, 0), ShowcaseScene.Background);
+        d["figure body"] = (ShowcaseScene.FigurePosition + new Vector2(-0.2f, -0.3f), ShowcaseScene.FigureBody);
         return d;
     }
 
