@@ -1,37 +1,14 @@
-using Quarrow.Desktop;
 using System.Numerics;
+using Quarrow.Desktop;
 using Quarrow.Platform;
 using Quarrow.Tests.Support;
 
 namespace Quarrow.Tests.Desktop;
 
-/// <summary>Runs the real game window once on the Showcase under the X display and keeps the screenshot.</summary>
-public sealed class ShowcaseShot : IDisposable
-{
-    readonly TempDir dir = new();
-
-    public ShowcaseShot()
-    {
-        if (!DesktopRunner.HasDisplay) return;
-        Run = DesktopRunner.Run(dir, ["--scene", "Showcase", "--frames", "60", "--seed", "7"], screenshot: true);
-        // The same scene headless, at the window's size, says where things must be drawn.
-        Layout = new HeadlessHost(new EngineServices { Screen = new FixedScreen(540, 960), Random = new PcgRandom(7) }, DesktopScenes.RegisterAll).LoadScene(DesktopScenes.Showcase);
-    }
-
-    public DesktopRun? Run { get; }
-    public HeadlessHost? Layout { get; }
-
-    public PngImage Image
-    {
-        get
-        {
-            DesktopRunner.RequireDisplay();
-            return Run!.SuccessfulScreenshot("Showcase");
-        }
-    }
-
-    public void Dispose() => dir.Dispose();
-}
+/// <summary>The real game window once on the Showcase, and the same scene headless for the layout.</summary>
+public sealed class ShowcaseShot() : WindowShot("Showcase",
+    ["--scene", "Showcase", "--frames", "60", "--seed", "7"],
+    () => new HeadlessHost(new EngineServices { Screen = new FixedScreen(540, 960), Random = new PcgRandom(7) }, DesktopScenes.RegisterAll).LoadScene(DesktopScenes.Showcase));
 
 [Collection(WindowCollection.Name)]
 public sealed class ShowcaseWindowTests(ShowcaseShot shot) : IClassFixture<ShowcaseShot>
