@@ -31,13 +31,14 @@ public sealed class UiSystem
     /// <summary>Language of the captions bound to labels; starts as the system language.</summary>
     public string Language { get; private set; }
 
-    /// <summary>Shows every bound caption in another language, at once.</summary>
+    /// <summary>Shows every bound caption (labels, field placeholders) in another language, at once.</summary>
     public void SetLanguage(string language)
     {
         Language = language;
         var comps = engine.Components;
         for (int i = 0; i < comps.Count; i++)
             if (comps[i] is Label label) label.ApplyLanguage(language);
+            else if (comps[i] is TextField field) field.ApplyLanguage(language);
     }
 
     /// <summary>

@@ -164,13 +164,20 @@ public sealed class CompositionTests
         var host = Scene(_ => new UiNode("Root")
         {
             Stretch = default(Padding),
-            Children = { new UiNode("Greeting") { Caption = Greeting }, new UiNode("Score") { Text = "12" } },
+            Children =
+            {
+                new UiNode("Greeting") { Caption = Greeting },
+                new UiNode("Score") { Text = "12" },
+                new UiNode("Name") { Components = { new TextField { PlaceholderCaption = Greeting } } },
+            },
         });
         var greeting = host.FindObject("Greeting").GetComponent<Label>()!;
         var score = host.FindObject("Score").GetComponent<Label>()!;
+        var field = host.FindObject("Name").GetComponent<TextField>()!;
+        Assert.Equal("Hello", field.Placeholder);
 
         host.Engine.Ui.SetLanguage("ru");
-        Assert.Equal(("Привет", "12"), (greeting.Text, score.Text));
+        Assert.Equal(("Привет", "12", "Привет"), (greeting.Text, score.Text, field.Placeholder));
 
         // A label bound later follows the language set now; unbinding keeps what it shows.
         var late = host.Engine.Objects.Create("Late", host.FindObject("Root").Transform).AddComponent(new Label());
