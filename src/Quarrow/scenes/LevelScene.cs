@@ -61,15 +61,8 @@ public static partial class LevelScene
     static UiNode StartPanel(GlobalScript gs) => SceneUi.Veil("StartMenu", Palette.Dim.WithAlpha(0.35f)).With(
         SceneUi.Text("Get Ready", Strings.GetReady, 72, UiNode.Center, new Vector2(900, 110), new Vector2(0, -230), Palette.SoftText),
         // The digits change every second: a plain text, not a caption.
-        new UiNode("StartTimerText")
-        {
-            Size = new Vector2(600, 360),
-            Text = "3",
-            FontSize = 320,
-            TextColor = Palette.Text,
-            ShadowColor = Palette.TextShadow,
-            Built = go => gs.startTimerText = go.GetComponent<Label>(),
-        }).OnBuilt(go => gs.startMenu = go);
+        SceneUi.Text("StartTimerText", "3", 320, UiNode.Center, new Vector2(600, 360), Vector2.Zero, Palette.Text)
+            .OnBuilt(go => gs.startTimerText = go.GetComponent<Label>())).OnBuilt(go => gs.startMenu = go);
 
     /// <summary>The victory or defeat card; its one button goes back to the menu.</summary>
     static UiNode ResultPanel(GlobalScript gs, string name, Caption title, Caption line, Action<GameObject> built)

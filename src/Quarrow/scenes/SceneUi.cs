@@ -31,12 +31,26 @@ public static class SceneUi
     };
 
     /// <summary>A caption with the soft shadow every scene text has.</summary>
-    public static UiNode Text(string name, Caption caption, float fontSize, Vector2 anchor, Vector2 size, Vector2 offset, Color color) => new(name)
+    public static UiNode Text(string name, Caption caption, float fontSize, Vector2 anchor, Vector2 size, Vector2 offset, Color color)
+    {
+        var node = Styled(name, fontSize, anchor, size, offset, color);
+        node.Caption = caption;
+        return node;
+    }
+
+    /// <summary>A text that changes at run time (a count, a name), so not from the strings table.</summary>
+    public static UiNode Text(string name, string text, float fontSize, Vector2 anchor, Vector2 size, Vector2 offset, Color color)
+    {
+        var node = Styled(name, fontSize, anchor, size, offset, color);
+        node.Text = text;
+        return node;
+    }
+
+    static UiNode Styled(string name, float fontSize, Vector2 anchor, Vector2 size, Vector2 offset, Color color) => new(name)
     {
         Anchor = anchor,
         Size = size,
         Position = offset,
-        Caption = caption,
         FontSize = fontSize,
         TextColor = color,
         ShadowColor = Palette.TextShadow,
@@ -63,16 +77,7 @@ public static class SceneUi
         },
     };
 
-    /// <summary>A text label that changes at run time (a count, a name): not from the strings table.</summary>
+    /// <summary>Builds a run-time text under parent at once and hands back its label.</summary>
     public static Label Text(Engine engine, string name, Transform parent, string text, float fontSize, Vector2 anchor, Vector2 size, Vector2 offset, Color color) =>
-        new UiNode(name)
-        {
-            Anchor = anchor,
-            Size = size,
-            Position = offset,
-            Text = text,
-            FontSize = fontSize,
-            TextColor = color,
-            ShadowColor = Palette.TextShadow,
-        }.Build(engine, parent).GetComponent<Label>()!;
+        Text(name, text, fontSize, anchor, size, offset, color).Build(engine, parent).GetComponent<Label>()!;
 }
