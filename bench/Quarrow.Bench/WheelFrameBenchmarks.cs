@@ -1,0 +1,63 @@
+using System.Numerics;
+using BenchmarkDotNet.Attributes;
+using Quarrow.Platform;
+
+namespace Quarrow.Bench;
+
+/// <summary>
+/// Frames of a menu-sized screen while the player drags a year wheel up and down: two wheels
+/// (13 and 70 elements) laid out and snapped, a stack of rows, and the pointer routed every
+/// frame. The allocation column should read 0.
+/// </summary>
+[MemoryDiagnoser, MedianColumn]
+[SimpleJob(warmupCount: 3, iterationCount: 15, invocationCount: 1)]
+public class WheelFrameBenchmarks
+{
+    public const int Frames = 3000;
+    HeadlessHost host = null!;
+    Vector2 years;
+
+    [IterationSetup]
+    public void Start()
+    {
+        host = new HeadlessHost(new EngineServices { Screen = new FixedScreen(540, 960) }, e => e.RegisterScene("Wheels", Build));
+        host.LoadScene("Wheels");
+        years = host.FindObject("Years").GetComponent<RectTransform>()!.GetScreenRect().Center;
+        host.RunFrame();
+    }
+
+    static void Build(Engine engine)
+    {
+        var canvas = engine.Objects.Create("Canvas");
+        canvas.AddComponent(new Canvas());
+        var rows = new UiNode("Rows") { Anchor = UiNode.Top, Size = new(1000, 600), Position = new(0, 40), Layout = new StackLayout { Spacing = 12, FillAcross = true } };
+        for (int i = 0; i < 6; i++) rows.Children.Add(new UiNode("Row" + i) { Size = new(0, 80), Fill = Color.White, Text = "Row " + i });
+        rows.Build(engine, canvas.Transform);
+        Wheel("Months", 13, new Vector2(-250, 300)).Build(engine, canvas.Transform);
+        Wheel("Years", 70, new Vector2(250, 300)).Build(engine, canvas.Transform);
+    }
+
+    static UiNode Wheel(string name, int elements, Vector2 at)
+    {
+        var view = new ScrollView { ElementHeight = 78, ElementSpacing = 2 };
+        var content = new UiNode("Content").OnBuilt(go => view.Content = go.GetComponent<RectTransform>());
+        for (int i = 0; i < elements; i++) content.Children.Add(new UiNode(name + i) { Text = (1950 + i).ToString() });
+        return new UiNode(name) { Size = new(400, 400), Position = at, Components = { view }, Children = { content } };
+    }
+
+    [Benchmark(OperationsPerInvoke = Frames)]
+    public long RunFrames()
+    {
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int frame = 0; frame < Frames; frame++)
+        {
+            // Press, drag for half a second, let it settle for half a second, and again.
+            int phase = frame % 60;
+            if (phase == 0) host.PressScreen(years);
+            else if (phase < 30) host.MoveScreen(years - new Vector2(0, MathF.Sin(frame * 0.01f) * phase * 4));
+            else if (phase == 30) host.Release();
+            host.RunFrame(1f / 60f);
+        }
+        return GC.GetAllocatedBytesForCurrentThread() - before;
+    }
+}
