@@ -195,6 +195,7 @@ public sealed class Engine : ITime, IScenes
         Array.Clear(snapshot, 0, count);
 
         if (destroyPending) RemoveDestroyed();
+        Ui.ApplyLayout();
         Prefs.Flush();
     }
 

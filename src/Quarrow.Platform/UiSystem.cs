@@ -42,8 +42,9 @@ public sealed class UiSystem
     }
 
     /// <summary>
-    /// Places the children of every stack and every laid-out scroll view. Runs each frame before
-    /// the pointer is routed, so hit tests and drawing see the same places.
+    /// Places the children of every stack and every laid-out scroll view. The engine runs it at the
+    /// end of every frame, after the behaviours, so the frame is drawn as laid out and the next
+    /// frame's pointer hits the places that were drawn.
     /// </summary>
     public void ApplyLayout()
     {
@@ -150,7 +151,6 @@ public sealed class UiSystem
     {
         var input = engine.Input;
         float dt = engine.DeltaTime;
-        ApplyLayout();
 
         if (input.WheelDelta != 0 && !input.PointerHeld)
         {
