@@ -39,10 +39,12 @@ public class WheelFrameBenchmarks
 
     static UiNode Wheel(string name, int elements, Vector2 at)
     {
-        var view = new ScrollView { ElementHeight = 78, ElementSpacing = 2 };
-        var content = new UiNode("Content").OnBuilt(go => view.Content = go.GetComponent<RectTransform>());
-        for (int i = 0; i < elements; i++) content.Children.Add(new UiNode(name + i) { Text = (1950 + i).ToString() });
-        return new UiNode(name) { Size = new(400, 400), Position = at, Components = { view }, Children = { content } };
+        var items = new List<UiNode>();
+        for (int i = 0; i < elements; i++) items.Add(new UiNode(name + i) { Text = (1950 + i).ToString() });
+        var wheel = UiNode.Wheel(name, elementHeight: 78, spacing: 2, out _, items);
+        wheel.Size = new(400, 400);
+        wheel.Position = at;
+        return wheel;
     }
 
     [Benchmark(OperationsPerInvoke = Frames)]

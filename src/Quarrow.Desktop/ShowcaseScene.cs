@@ -265,9 +265,15 @@ public static class ShowcaseScene
     /// <summary>A month wheel on the right: the view lays its elements out, a band marks the centre, a label shows the pick.</summary>
     static UiNode Wheel(ShowcaseScript script)
     {
-        var view = new ScrollView { ElementHeight = 78, ElementSpacing = 2, SelectionChanged = script.MonthPicked };
-        var content = new UiNode("Content").OnBuilt(go => view.Content = go.GetComponent<RectTransform>());
-        foreach (var m in Months) content.Children.Add(new UiNode(m) { Text = m, FontSize = 48, TextColor = Color.FromHex(0xE0E8F0) });
+        var months = new List<UiNode>();
+        foreach (var m in Months) months.Add(new UiNode(m) { Text = m, FontSize = 48, TextColor = Color.FromHex(0xE0E8F0) });
+        var wheel = UiNode.Wheel("Wheel", elementHeight: 78, spacing: 2, out var view, months);
+        view.SelectionChanged = script.MonthPicked;
+        wheel.Size = new(480, 400);
+        wheel.Fill = Color.FromHex(0x141B26);
+        wheel.CornerRadius = 28;
+        // Drawn first, under the months: the band the picked month rests in.
+        wheel.Children.Insert(0, new UiNode("Centre Band") { Size = new(460, 78), Fill = Color.White.WithAlpha(0.08f), CornerRadius = 18 });
         return new UiNode("WheelColumn")
         {
             Anchor = Top,
@@ -276,18 +282,7 @@ public static class ShowcaseScene
             Layout = new StackLayout { Spacing = 10 },
             Children =
             {
-                new UiNode("Wheel")
-                {
-                    Size = new(480, 400),
-                    Fill = Color.FromHex(0x141B26),
-                    CornerRadius = 28,
-                    Components = { view },
-                    Children =
-                    {
-                        new UiNode("Centre Band") { Anchor = new(0.5f, 0.5f), Size = new(460, 78), Fill = Color.White.WithAlpha(0.08f), CornerRadius = 18 },
-                        content,
-                    },
-                },
+                wheel,
                 new UiNode("WheelPick") { Size = new(480, 70), Text = Months[0], FontSize = 44, TextColor = Color.FromHex(0xBFD7EA) }
                     .OnBuilt(go => script.pickLabel = go.GetComponent<Label>()),
             },

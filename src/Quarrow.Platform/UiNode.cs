@@ -72,6 +72,20 @@ public sealed class UiNode(string name)
     /// <summary>Called with the element once its whole subtree is built: keep references here.</summary>
     public Action<GameObject>? Built { get; set; }
 
+    /// <summary>
+    /// A wheel: a scroll view that lays out the given elements one under another, element 0 in
+    /// the middle, and snaps to them. Set the node's size and place as for any other node; the
+    /// view is <paramref name="view"/>, for reading the pick or hearing of its changes.
+    /// </summary>
+    public static UiNode Wheel(string name, float elementHeight, float spacing, out ScrollView view, IEnumerable<UiNode> elements)
+    {
+        var scroll = new ScrollView { ElementHeight = elementHeight, ElementSpacing = spacing };
+        var content = new UiNode(name + " Content").OnBuilt(go => scroll.Content = go.GetComponent<RectTransform>());
+        content.Children.AddRange(elements);
+        view = scroll;
+        return new UiNode(name) { Components = { scroll }, Children = { content } };
+    }
+
     /// <summary>Adds children to a node made elsewhere (a styled factory's), for chaining.</summary>
     public UiNode With(params UiNode[] children)
     {

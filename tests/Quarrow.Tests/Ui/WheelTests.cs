@@ -23,12 +23,12 @@ public sealed class WheelTests
             {
                 var canvas = engine.Objects.Create("Canvas");
                 canvas.AddComponent(new Canvas());
-                var content = new UiNode("Content");
-                for (int i = 0; i < elements; i++) content.Children.Add(new UiNode("Item" + i) { Text = i.ToString() });
-                View = new ScrollView { ElementHeight = 78, ElementSpacing = 2, SelectionChanged = Selections.Add };
-                new UiNode("Wheel") { Size = new(400, 400), Components = { View }, Children = { content } }
-                    .OnBuilt(go => View.Content = go.FindChild("Content")!.GetComponent<RectTransform>())
-                    .Build(engine, canvas.Transform);
+                var items = Enumerable.Range(0, elements).Select(i => new UiNode("Item" + i) { Text = i.ToString() });
+                var wheel = UiNode.Wheel("Wheel", elementHeight: 78, spacing: 2, out var view, items);
+                wheel.Size = new(400, 400);
+                View = view;
+                View.SelectionChanged = Selections.Add;
+                wheel.Build(engine, canvas.Transform);
             }));
             Host.LoadScene("Wheel");
             Host.RunFrame();
