@@ -5,7 +5,9 @@ namespace Quarrow.Menu;
 /// <summary>
 /// Watches the age panel's month and year wheels: dims OK while a wheel shows its
 /// placeholder, enlarges the label nearest each wheel's centre line and turns that element's
-/// index into the picked month and year.
+/// index into the picked month and year. It reads the wheels by the vertical positions they
+/// write: an element's is the height of its middle above the centre line, the content's how
+/// far the list sits from the rest of the element it would snap to.
 /// </summary>
 public sealed class ScrollScript : Behaviour
 {
@@ -67,7 +69,7 @@ public sealed class ScrollScript : Behaviour
     static bool IsCentred(GameObject?[] elements, int index)
     {
         if (index >= elements.Length || elements[index] is not { } e) return false;
-        float y = WheelGeometry.ElementY(e);
+        float y = e.Transform.LocalPosition.Y;
         return y >= -fontSizeDY && y <= fontSizeDY;
     }
 
@@ -95,7 +97,7 @@ public sealed class ScrollScript : Behaviour
         for (int i = 0; i < elements.Length; i++)
         {
             if (elements[i] is not { } e) continue;
-            float d = MathF.Abs(WheelGeometry.ElementY(e));
+            float d = MathF.Abs(e.Transform.LocalPosition.Y);
             if (d < minDist)
             {
                 minId = i;
@@ -107,45 +109,7 @@ public sealed class ScrollScript : Behaviour
 
     void Grow(GameObject?[] elements, GameObject? content)
     {
-        minDist = content == null ? minDist : MathF.Abs(WheelGeometry.ContentY(content));
+        minDist = content == null ? minDist : MathF.Abs(content.Transform.LocalPosition.Y);
         SetFonts(elements[minId]!, baseFontSize + MathF.Round((fontSizeDY - minDist) * fontGrowth / fontSizeDY));
-    }
-}
-
-/// <summary>
-/// Vertical positions on a wheel, in canvas units with y up: an element's is its middle's
-/// height above the wheel's centre line; the content's is how far it sits from the rest
-/// position of the element it would snap to.
-/// </summary>
-internal static class WheelGeometry
-{
-    public static float ElementY(GameObject element)
-    {
-        var rt = element.GetComponent<RectTransform>();
-        var view = rt == null ? null : ViewOf(element.Transform);
-        if (rt == null || view == null) return element.Transform.LocalPosition.Y;
-        float mid = ViewMiddle(view);
-        return mid - rt.GetRect().Center.Y;
-    }
-
-    public static float ContentY(GameObject content)
-    {
-        var view = ViewOf(content.Transform);
-        if (view == null) return content.Transform.LocalPosition.Y;
-        int index = view.CenteredIndex;
-        return index < 0 ? 0 : ElementY(content.Transform.GetChild(index).GameObject);
-    }
-
-    static ScrollView? ViewOf(Transform t)
-    {
-        for (var p = t.Parent; p != null; p = p.Parent)
-            if (p.GameObject.GetComponent<ScrollView>() is { } view) return view;
-        return null;
-    }
-
-    static float ViewMiddle(ScrollView view)
-    {
-        var r = view.GameObject.GetComponent<RectTransform>()!.GetRect();
-        return r.Y + r.Height * 0.5f;
     }
 }

@@ -41,6 +41,12 @@ public sealed class FigurePose : Behaviour
         clock += Time.DeltaTime;
         string state = anim?.State ?? FigureStates.Idle;
         float t = anim?.StateTime ?? clock;
+        if (anim != null)
+        {
+            // The figure's own clock ends a rest or a fidget; the table reads it as a parameter.
+            float length = FigureStates.RestLength(state);
+            anim.SetBool(FigureStates.restOverParam, length > 0 && t >= length);
+        }
         Current = PoseFor(state, t, clock + phase);
         Apply(anim != null && anim.GetBool(AnimatorScript.isShadowParam));
     }

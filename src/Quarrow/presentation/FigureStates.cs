@@ -1,4 +1,5 @@
 using Quarrow.Platform;
+using static Quarrow.Platform.Condition;
 using P = Quarrow.Presentation.AnimatorScript;
 
 namespace Quarrow.Presentation;
@@ -20,6 +21,8 @@ public static class FigureStates
     public const string Win = "Win";
     public const string Lose = "Lose";
 
+    /// <summary>Set by the figure's own clock: it has rested long enough, or finished its fidget.</summary>
+    public const string restOverParam = "restOver";
     /// <summary>Seconds of rest before a fidget.</summary>
     public const float RestTime = 2.5f;
 
@@ -32,42 +35,56 @@ public static class FigureStates
         (Stretch, 1.2f),
     ];
 
-    public sealed record Row(string? From, string To, Func<Animator, bool> When);
+    static readonly Condition[] calm = [False(P.isWinLoseSceneParam), False(P.isPlaySceneParam), False(P.isLevelUpParam)];
+    static readonly Condition[] atRest = [True(P.isStartSceneParam), .. calm];
 
-    static bool Result(Animator a) => a.GetBool(P.isWinLoseSceneParam);
-    static bool Busy(Animator a) => Result(a) || a.GetBool(P.isPlaySceneParam) || a.GetBool(P.isLevelUpParam);
-    static bool AtRest(Animator a) => a.GetBool(P.isStartSceneParam) && !Busy(a);
+    /// <summary>The one table, shared by every figure.</summary>
+    public static readonly AnimatorController Controller = new(
+        [
+            AnimatorParameter.Int(P.curAnimParam),
+            AnimatorParameter.Bool(P.isStartSceneParam),
+            AnimatorParameter.Bool(P.isSearchSceneParam),
+            AnimatorParameter.Bool(P.isLevelUpParam),
+            AnimatorParameter.Bool(P.isPlaySceneParam),
+            AnimatorParameter.Bool(P.isWinLoseSceneParam),
+            AnimatorParameter.Int(P.finPositionParam),
+            AnimatorParameter.Bool(P.isShadowParam),
+            AnimatorParameter.Bool(restOverParam),
+        ],
+        [
+            new(Idle), new(Wave), new(Hop), new(LookAround), new(Stretch),
+            new(Search), new(LevelUp), new(Play), new(Win), new(Lose),
+        ],
+        [
+            new(null, Win, True(P.isWinLoseSceneParam), Equal(P.finPositionParam, 1)),
+            new(null, Lose, True(P.isWinLoseSceneParam), new(P.finPositionParam, Comparison.Greater, 1)),
+            new(null, Play, True(P.isPlaySceneParam), False(P.isWinLoseSceneParam)),
+            new(null, LevelUp, True(P.isLevelUpParam), False(P.isWinLoseSceneParam), False(P.isPlaySceneParam)),
+            new(null, Search, [True(P.isSearchSceneParam), .. calm]),
+            new(Search, Idle, atRest),
+            new(LevelUp, Idle, atRest),
+            new(Play, Idle, atRest),
+            .. FidgetRows(),
+        ]);
 
-    public static readonly Row[] Table = BuildTable();
-
-    static Row[] BuildTable()
+    static IEnumerable<AnimatorTransition> FidgetRows()
     {
-        var rows = new List<Row>
-        {
-            new(null, Win, a => Result(a) && a.GetInteger(P.finPositionParam) == 1),
-            new(null, Lose, a => Result(a) && a.GetInteger(P.finPositionParam) > 1),
-            new(null, Play, a => a.GetBool(P.isPlaySceneParam) && !Result(a)),
-            new(null, LevelUp, a => a.GetBool(P.isLevelUpParam) && !Result(a) && !a.GetBool(P.isPlaySceneParam)),
-            new(null, Search, a => a.GetBool(P.isSearchSceneParam) && !Busy(a)),
-            new(Search, Idle, AtRest),
-            new(LevelUp, Idle, AtRest),
-            new(Play, Idle, AtRest),
-        };
         for (int i = 0; i < Fidgets.Length; i++)
         {
-            int variant = i + 1;
-            var (state, seconds) = Fidgets[i];
-            rows.Add(new(Idle, state, a => a.StateTime >= RestTime && a.GetInteger(P.curAnimParam) == variant));
-            rows.Add(new(state, Idle, a => a.StateTime >= seconds));
+            yield return new(Idle, Fidgets[i].State, True(restOverParam), Equal(P.curAnimParam, i + 1));
+            yield return new(Fidgets[i].State, Idle, True(restOverParam));
         }
-        return [.. rows];
     }
 
-    /// <summary>A state machine at rest with every row of the table.</summary>
-    public static Animator Create()
+    /// <summary>How long a figure stays in a state before its clock says the rest (or the fidget) is over; 0 = never.</summary>
+    public static float RestLength(string state)
     {
-        var animator = new Animator(Idle);
-        foreach (var row in Table) animator.AddTransition(row.From, row.To, row.When);
-        return animator;
+        if (state == Idle) return RestTime;
+        for (int i = 0; i < Fidgets.Length; i++)
+            if (Fidgets[i].State == state) return Fidgets[i].Seconds;
+        return 0;
     }
+
+    /// <summary>A state machine at rest on the figures' table.</summary>
+    public static Animator Create() => new(Controller);
 }

@@ -15,8 +15,6 @@ public static partial class LevelScene
     /// <summary>Builds the scene; configure may change the controller's settings before it is created.</summary>
     internal static void Build(Engine engine, Action<GlobalScript>? configure)
     {
-        bool ru = SceneUi.IsRussian(engine);
-
         var cam = engine.Objects.Create("Main Camera");
         cam.AddComponent(new Camera { BackgroundColor = Palette.Background, OrthographicSize = 8f });
         cam.Transform.Position = new Vector3(0, 0, -10);
@@ -53,45 +51,41 @@ public static partial class LevelScene
         var canvasObject = engine.Objects.Create("Canvas");
         var canvas = canvasObject.AddComponent(new Canvas());
         BuildHud(engine, gs, canvas);
-        BuildStartPanel(engine, gs, canvas, ru);
+        StartPanel(gs).Build(engine, canvas.Transform);
         // The player's figure cheers on the victory panel and hangs its head on the defeat panel.
-        gs.winMenu = BuildResultPanel(engine, gs, canvas, "WinMenu",
-            ru ? "Победа!" : "Victory!",
-            ru ? "У соперников не осталось ни одной клетки." : "Not one rival cell is left on the board.",
-            ru, place: 1);
-        gs.restartMenu = BuildResultPanel(engine, gs, canvas, "RestartMenu",
-            ru ? "Поражение" : "Defeat",
-            ru ? "У вас не осталось ни одной клетки." : "You have no cells left.",
-            ru, place: GlobalScript.maxPlayers - 1);
+        ResultPanel(engine, gs, "WinMenu", Strings.Victory, Strings.VictoryLine, 1, go => gs.winMenu = go).Build(engine, canvas.Transform);
+        ResultPanel(engine, gs, "RestartMenu", Strings.Defeat, Strings.DefeatLine, GlobalScript.maxPlayers - 1, go => gs.restartMenu = go).Build(engine, canvas.Transform);
         AddPresentation(engine, canvas);
         configure?.Invoke(gs);
     }
 
-    static void BuildStartPanel(Engine engine, GlobalScript gs, Canvas canvas, bool ru)
+    /// <summary>The veil over the board during the start countdown.</summary>
+    static UiNode StartPanel(GlobalScript gs) => SceneUi.Veil("StartMenu", Palette.Dim.WithAlpha(0.35f)).With(
+        SceneUi.Text("Get Ready", Strings.GetReady, 72, UiNode.Center, new Vector2(900, 110), new Vector2(0, -230), Palette.SoftText),
+        // The digits change every second: a plain text, not a caption.
+        SceneUi.Text("StartTimerText", "3", 320, UiNode.Center, new Vector2(600, 360), Vector2.Zero, Palette.Text)
+            .OnBuilt(go => gs.startTimerText = go.GetComponent<Label>())).OnBuilt(go => gs.startMenu = go);
+
+    /// <summary>The victory or defeat card; its one button goes back to the menu.</summary>
+    static UiNode ResultPanel(Engine engine, GlobalScript gs, string name, Caption title, Caption line, int place, Action<GameObject> built)
     {
-        var panel = SceneUi.Veil(engine, "StartMenu", canvas.Transform, Palette.Dim.WithAlpha(0.35f));
-        var center = new Vector2(0.5f, 0.5f);
-        SceneUi.Text(engine, "Get Ready", panel.Transform, ru ? "Приготовьтесь" : "Get ready",
-            72, center, new Vector2(900, 110), new Vector2(0, -230), Palette.SoftText);
-        gs.startTimerText = SceneUi.Text(engine, "StartTimerText", panel.Transform, "3",
-            320, center, new Vector2(600, 360), new Vector2(0, 0), Palette.Text);
-        gs.startMenu = panel;
+        var top = UiNode.Top;
+        var subtitle = SceneUi.Text("Subtitle", line, 46, top, new Vector2(780, 110), new Vector2(0, 260), Palette.SoftText);
+        subtitle.Wrap = true;
+        return SceneUi.Veil(name, Palette.Dim).With(
+            SceneUi.Card(name + " Card", new Vector2(880, 860)).With(
+                SceneUi.Text("Title", title, 120, top, new Vector2(800, 160), new Vector2(0, 80), Palette.Text),
+                subtitle,
+                SceneUi.TextButton("RestartButton", Strings.ToMenu, UiNode.Bottom, new Vector2(520, 140), new Vector2(0, -60), gs.DoRestart))
+                .OnBuilt(card => ResultFigure(engine, gs, card, name, place)))
+            .OnBuilt(built);
     }
 
-    static GameObject BuildResultPanel(Engine engine, GlobalScript gs, Canvas canvas, string name, string title, string line, bool ru, int place)
+    static void ResultFigure(Engine engine, GlobalScript gs, GameObject card, string name, int place)
     {
-        var panel = SceneUi.Veil(engine, name, canvas.Transform, Palette.Dim);
-        var card = SceneUi.Card(engine, name + " Card", panel.Transform, new Vector2(880, 860));
-        var top = new Vector2(0.5f, 0f);
-        SceneUi.Text(engine, "Title", card.Transform, title, 120, top, new Vector2(800, 160), new Vector2(0, 80), Palette.Text);
-        var subtitle = SceneUi.Text(engine, "Subtitle", card.Transform, line, 46, top, new Vector2(780, 110), new Vector2(0, 260), Palette.SoftText);
-        subtitle.Wrap = true;
         // Its idle draws come from a source of its own: a figure must never move the match's draws.
         var figure = Figures.Build(engine, name + " Figure", card.Transform, Menu.GlobalStartScript.PlayerTag,
-            new Vector2(0.5f, 0f), new Vector2(0, 380), 0.9f, gs.flags[0]?.GetComponent<Image>(), 0f, PcgRandom.Unseeded());
+            UiNode.Top, new Vector2(0, 380), 0.9f, gs.flags[0]?.GetComponent<Image>(), 0f, PcgRandom.Unseeded());
         figure.GetComponent<AnimatorScript>()!.currentPosition = place;
-        SceneUi.TextButton(engine, "RestartButton", card.Transform, ru ? "В меню" : "Menu",
-            new Vector2(0.5f, 1f), new Vector2(520, 140), new Vector2(0, -60), gs.DoRestart);
-        return panel;
     }
 }

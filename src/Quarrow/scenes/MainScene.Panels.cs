@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Quarrow.Menu;
 using Quarrow.Platform;
@@ -11,133 +12,155 @@ public static partial class MainScene
     static readonly Color WheelBand = new(1f, 1f, 1f, 0.09f);
     static readonly Color WheelBack = new(0f, 0f, 0f, 0.18f);
     static readonly Color ToggleMark = Color.FromHex(0x1C2029);
-
-    static void BuildAgePanel(Engine engine, GlobalStartScript gs, Transform canvas, bool ru)
-    {
-        // Up when the menu loads: the age question is asked at every visit.
-        var panel = Panel(engine, "OldMenu", canvas, new Vector2(920, 860), shown: true, out var card);
-        gs.oldMenu = panel;
-        gs.oldMenuTextRus = CardTitle(engine, "OldMenuTextRus", card.Transform, MenuText.AgeQuestion.Ru);
-        gs.oldMenuTextEng = CardTitle(engine, "OldMenuTextEng", card.Transform, MenuText.AgeQuestion.En);
-
-        var picker = new ScrollScript();
-        string[] months = ru ? MenuText.MonthsRu : MenuText.MonthsEn;
-        var monthTexts = new string[13];
-        for (int k = 0; k < 13; k++)
-            monthTexts[k] = k == ScrollScript.bannedMonth ? MenuText.MonthPlaceholder.In(ru) : months[ScrollScript.MonthOf(k) - 1];
-        int lastYear = Math.Max(engine.Clock.Now.Year, 2000);
-        var yearTexts = new string[ScrollScript.bannedYear + 1 + (lastYear - 1999)];
-        for (int k = 0; k < yearTexts.Length; k++)
-            yearTexts[k] = k == ScrollScript.bannedYear ? MenuText.YearPlaceholder.In(ru) : ScrollScript.YearOf(k).ToString(System.Globalization.CultureInfo.InvariantCulture);
-
-        picker.monthes = BuildWheel(engine, card.Transform, "Month Wheel", -200, 440, monthTexts, out picker.mContent);
-        picker.years = BuildWheel(engine, card.Transform, "Year Wheel", 245, 300, yearTexts, out picker.yContent);
-
-        var ok = SceneUi.TextButton(engine, "OkButton", card.Transform, MenuText.Ok.In(ru),
-            new Vector2(0.5f, 1f), new Vector2(440, 130), new Vector2(0, -50), gs.OldMenuClickYes);
-        gs.but = ok.GameObject;
-        picker.okButton = ok.GameObject;
-        // White, so the dimming of the wheel shows on it; the picker tints it every frame.
-        ok.GameObject.GetComponent<Image>()!.Color = new Color(1, 1, 1, 77f / 255f);
-        gs.scroller = card;
-        card.AddComponent(picker);
-    }
+    static readonly Color DimmedOk = new(1, 1, 1, 77f / 255f);
 
     /// <summary>A veil over the whole menu that keeps the pointer from what lies under it, and a card on it.</summary>
-    static GameObject Panel(Engine engine, string name, Transform canvas, Vector2 cardSize, bool shown, out GameObject card)
+    static UiNode Panel(string name, Vector2 cardSize, bool shown, Action<GameObject> built, params UiNode[] card)
     {
-        var panel = SceneUi.Veil(engine, name, canvas, Palette.Dim);
-        panel.GetComponent<Image>()!.BlocksPointer = true;
-        panel.SetActive(shown);
-        card = SceneUi.Card(engine, name + " Card", panel.Transform, cardSize);
-        return panel;
+        var veil = SceneUi.Veil(name, Palette.Dim);
+        veil.BlocksPointer = true;
+        veil.Active = shown;
+        return veil.With(SceneUi.Card(name + " Card", cardSize).With(card)).OnBuilt(built);
     }
 
-    static GameObject CardTitle(Engine engine, string name, Transform card, string text)
+    static UiNode AgePanel(Engine engine, GlobalStartScript gs)
     {
-        var go = SceneUi.Element(engine, name, card, out var rect);
-        rect.Place(new Vector2(0.5f, 0f), new Vector2(840, 120), new Vector2(0, 40));
-        go.AddComponent(new Label { Text = text, FontSize = 62, Color = Palette.Text, Wrap = true, ShadowColor = Palette.TextShadow });
-        return go;
+        var picker = new ScrollScript();
+        var monthTexts = new UiNode[13];
+        for (int k = 0; k < monthTexts.Length; k++)
+            monthTexts[k] = WheelText(k == ScrollScript.bannedMonth ? Strings.MonthPlaceholder : Strings.Months[ScrollScript.MonthOf(k) - 1], null);
+        // Years from 1950 to this one, with the placeholder between 1999 and 2000.
+        int lastYear = Math.Max(engine.Clock.Now.Year, 2000);
+        var yearTexts = new UiNode[ScrollScript.bannedYear + 1 + (lastYear - 1999)];
+        for (int k = 0; k < yearTexts.Length; k++)
+            yearTexts[k] = k == ScrollScript.bannedYear
+                ? WheelText(Strings.YearPlaceholder, null)
+                : WheelText(null, ScrollScript.YearOf(k).ToString(CultureInfo.InvariantCulture));
+
+        // Up when the menu loads: the age question is asked at every visit.
+        return Panel("OldMenu", new Vector2(920, 860), shown: true, p => gs.oldMenu = p,
+            CardTitle("OldMenuTextRus").OnBuilt(c => gs.oldMenuTextRus = c),
+            CardTitle("OldMenuTextEng").OnBuilt(c => gs.oldMenuTextEng = c),
+            Wheel("Month Wheel", -200, 440, monthTexts, ScrollScript.bannedMonth, (e, c) => (picker.monthes, picker.mContent) = (e, c)),
+            Wheel("Year Wheel", 245, 300, yearTexts, ScrollScript.bannedYear, (e, c) => (picker.years, picker.yContent) = (e, c)),
+            SceneUi.TextButton("OkButton", Strings.Ok, UiNode.Bottom, new Vector2(440, 130), new Vector2(0, -50), gs.OldMenuClickYes)
+                .OnBuilt(ok =>
+                {
+                    // White, so the wheel's dimming shows on it; the picker tints it every frame.
+                    ok.GetComponent<Image>()!.Color = DimmedOk;
+                    gs.but = ok;
+                    picker.okButton = ok;
+                }))
+            .OnBuilt(panel =>
+            {
+                var card = panel.Transform.GetChild(0).GameObject;
+                gs.scroller = card;
+                card.AddComponent(picker);
+            });
     }
 
-    /// <summary>A snapping wheel whose elements are one label each; it starts on its placeholder.</summary>
-    static GameObject?[] BuildWheel(Engine engine, Transform card, string name, float x, float width, string[] texts, out GameObject content)
+    static UiNode CardTitle(string name) => new(name)
     {
-        float dy = ScrollScript.elementDY;
-        var view = SceneUi.Element(engine, name, card, out var viewRect);
-        viewRect.Place(new Vector2(0.5f, 0.5f), new Vector2(width, dy * WheelRows), new Vector2(x, -10));
-        view.AddComponent(new Image { Color = WheelBack, CornerRadius = 28 });
-        // The band that marks the centre line, behind the moving labels.
-        var band = SceneUi.Element(engine, "Band", view.Transform, out var bandRect);
-        bandRect.Place(new Vector2(0.5f, 0.5f), new Vector2(width - 16, ScrollScript.elementHeight));
-        band.AddComponent(new Image { Color = WheelBand, CornerRadius = 22, OutlineColor = Palette.CardOutline, OutlineWidth = 2 });
+        Anchor = UiNode.Top,
+        Size = new(840, 120),
+        Position = new(0, 40),
+        Caption = Strings.AgeQuestion,
+        FontSize = 62,
+        TextColor = Palette.Text,
+        ShadowColor = Palette.TextShadow,
+        Wrap = true,
+    };
 
-        content = SceneUi.Element(engine, "Content", view.Transform, out var contentRect);
-        // Element 0 rests on the centre line: the content starts half an element above it.
-        contentRect.Place(new Vector2(0.5f, 0.5f), new Vector2(width, dy * texts.Length), new Vector2(0, dy * texts.Length * 0.5f - dy * 0.5f));
-        var elements = new GameObject?[texts.Length];
-        for (int i = 0; i < texts.Length; i++)
+    /// <summary>One element of a wheel: a label as its only child, where the picker sizes the text.</summary>
+    static UiNode WheelText(Caption? caption, string? text) => new UiNode("Element")
+    {
+        Children =
         {
-            var element = SceneUi.Element(engine, "Element " + i, content.Transform, out var er);
-            er.Place(new Vector2(0.5f, 0f), new Vector2(width, ScrollScript.elementHeight), new Vector2(0, i * dy + (dy - ScrollScript.elementHeight) * 0.5f));
-            var text = SceneUi.Element(engine, "Text", element.Transform, out var tr);
-            tr.Stretch();
-            bool placeholder = name.StartsWith("Month", StringComparison.Ordinal) ? i == ScrollScript.bannedMonth : i == ScrollScript.bannedYear;
-            text.AddComponent(new Label { Text = texts[i], FontSize = 40, Color = placeholder ? Palette.SoftText : Palette.Text });
-            elements[i] = element;
-        }
-        var scroll = view.AddComponent(new ScrollView { Content = contentRect, SnapToElements = true, SnapSpeed = 10f });
-        view.AddComponent(new WheelScroll());
-        bool months = name.StartsWith("Month", StringComparison.Ordinal);
-        scroll.ScrollTo(months ? ScrollScript.bannedMonth : ScrollScript.bannedYear, instant: true);
-        return elements;
+            new UiNode("Text")
+            {
+                Stretch = default(Padding),
+                Caption = caption,
+                Text = text,
+                FontSize = 40,
+                TextColor = caption == null || Array.IndexOf(Strings.Months, caption) >= 0 ? Palette.Text : Palette.SoftText,
+            },
+        },
+    };
+
+    /// <summary>A snapping wheel on a dark well with a band along its centre line; it starts on its placeholder.</summary>
+    static UiNode Wheel(string name, float x, float width, UiNode[] elements, int start, Action<GameObject?[], GameObject> built)
+    {
+        var wheel = UiNode.Wheel(name, ScrollScript.elementHeight, ScrollScript.elementDY - ScrollScript.elementHeight, out var view, elements);
+        wheel.Size = new Vector2(width, ScrollScript.elementDY * WheelRows);
+        wheel.Position = new Vector2(x, -10);
+        wheel.Fill = WheelBack;
+        wheel.CornerRadius = 28;
+        view.SnapSpeed = 10f;
+        wheel.Components.Add(new WheelClicks());
+        // The band sits behind the moving labels: the first child, drawn before the content.
+        wheel.Children.Insert(0, new UiNode("Band")
+        {
+            Size = new(width - 16, ScrollScript.elementHeight),
+            Fill = WheelBand,
+            CornerRadius = 22,
+            OutlineColor = Palette.CardOutline,
+            OutlineWidth = 2,
+        });
+        return wheel.OnBuilt(w =>
+        {
+            view.ScrollTo(start, instant: true);
+            var content = view.Content!.GameObject;
+            var items = new GameObject?[content.Transform.ChildCount];
+            for (int i = 0; i < items.Length; i++) items[i] = content.Transform.GetChild(i).GameObject;
+            built(items, content);
+        });
     }
 
-    static void BuildConsentPanel(Engine engine, GlobalStartScript gs, Transform canvas, bool ru)
+    static UiNode ConsentPanel(GlobalStartScript gs)
     {
-        var panel = Panel(engine, "MenuAccept", canvas, new Vector2(920, 820), shown: false, out var card);
-        gs.menuAccept = panel;
-        var top = new Vector2(0.5f, 0f);
-        SceneUi.Text(engine, "Title", card.Transform, MenuText.ConsentTitle.In(ru), 64, top, new Vector2(840, 100), new Vector2(0, 40), Palette.Text);
-        var body = SceneUi.Text(engine, "Text", card.Transform, MenuText.ConsentText.In(ru), 44, top, new Vector2(800, 260), new Vector2(0, 140), Palette.SoftText);
-        body.Wrap = true;
-
-        // The toggle: a box with a tick while consent is given and a cross while it is not.
-        var toggle = SceneUi.Element(engine, "AcceptButton", card.Transform, out var toggleRect);
-        toggleRect.Place(new Vector2(0.5f, 0f), new Vector2(96, 96), new Vector2(-190, 440));
-        toggle.AddComponent(new Image { Color = Color.White, CornerRadius = 22 });
-        toggle.AddComponent(new Button { OnClick = gs.AcceptButtonClicked });
-        gs.acceptButton = toggle;
-        gs.accepted = Mark(engine, toggle.Transform, "Accepted", MarkArt.Tick(), Palette.BluishGreen);
-        gs.accepted.SetActive(false);
-        gs.noAccept = Mark(engine, toggle.Transform, "NoAccept", MarkArt.Cross(), ToggleMark);
-        var toggleText = SceneUi.Text(engine, "Toggle Text", card.Transform, MenuText.ConsentToggle.In(ru), 46, top, new Vector2(400, 96), new Vector2(90, 440), Palette.Text);
-        toggleText.HorizontalAlign = TextAlign.Start;
-
-        var close = SceneUi.TextButton(engine, "KkButton", card.Transform, MenuText.Continue.In(ru),
-            new Vector2(0.5f, 1f), new Vector2(480, 130), new Vector2(0, -50), gs.KkButtonClicked);
-        close.GameObject.GetComponent<Image>()!.Color = Color.FromHsv(0, 0, 0, 0.3f);
-        gs.kkButton = close.GameObject;
-    }
-
-    static GameObject Mark(Engine engine, Transform toggle, string name, Sprite sprite, Color color)
-    {
-        var go = SceneUi.Element(engine, name, toggle, out var rect);
-        rect.Stretch(14, 14, 14, 14);
-        go.AddComponent(new Image { Sprite = sprite, Color = color });
-        return go;
-    }
-
-    static void BuildNoInternetPanel(Engine engine, GlobalStartScript gs, Transform canvas, bool ru)
-    {
-        var panel = Panel(engine, "NoInternet", canvas, new Vector2(860, 480), shown: false, out var card);
-        gs.noInternetObject = panel;
-        var text = SceneUi.Text(engine, "Text", card.Transform, MenuText.NoInternet.In(ru), 60, new Vector2(0.5f, 0f), new Vector2(780, 200), new Vector2(0, 50), Palette.Text);
+        var top = UiNode.Top;
+        var text = SceneUi.Text("Text", Strings.ConsentText, 44, top, new Vector2(800, 260), new Vector2(0, 140), Palette.SoftText);
         text.Wrap = true;
-        var close = SceneUi.TextButton(engine, "CloseButton", card.Transform, MenuText.Close.In(ru),
-            new Vector2(0.5f, 1f), new Vector2(420, 130), new Vector2(0, -50), () => { });
-        // Bound by the connectivity probe, which owns what closing this panel means.
-        close.OnClick = null;
+        var toggleText = SceneUi.Text("Toggle Text", Strings.ConsentToggle, 46, top, new Vector2(400, 96), new Vector2(90, 440), Palette.Text);
+        toggleText.TextAlign = TextAlign.Start;
+        return Panel("MenuAccept", new Vector2(920, 820), shown: false, p => gs.menuAccept = p,
+            SceneUi.Text("Title", Strings.ConsentTitle, 64, top, new Vector2(840, 100), new Vector2(0, 40), Palette.Text),
+            text,
+            // The toggle: a box with a tick while consent is given and a cross while it is not.
+            new UiNode("AcceptButton")
+            {
+                Anchor = top,
+                Size = new(96, 96),
+                Position = new(-190, 440),
+                Fill = Color.White,
+                CornerRadius = 22,
+                OnClick = gs.AcceptButtonClicked,
+                Children =
+                {
+                    Mark("Accepted", MarkArt.Tick(), Palette.BluishGreen, shown: false).OnBuilt(m => gs.accepted = m),
+                    Mark("NoAccept", MarkArt.Cross(), ToggleMark, shown: true).OnBuilt(m => gs.noAccept = m),
+                },
+            }.OnBuilt(t => gs.acceptButton = t),
+            toggleText,
+            SceneUi.TextButton("KkButton", Strings.Continue, UiNode.Bottom, new Vector2(480, 130), new Vector2(0, -50), gs.KkButtonClicked)
+                .OnBuilt(k =>
+                {
+                    k.GetComponent<Image>()!.Color = Color.FromHsv(0, 0, 0, 0.3f);
+                    gs.kkButton = k;
+                }));
+    }
+
+    static UiNode Mark(string name, Sprite sprite, Color color, bool shown) =>
+        new(name) { Stretch = Padding.All(14), Sprite = sprite, Fill = color, Active = shown };
+
+    static UiNode NoInternetPanel(GlobalStartScript gs)
+    {
+        var text = SceneUi.Text("Text", Strings.NoInternet, 60, UiNode.Top, new Vector2(780, 200), new Vector2(0, 50), Palette.Text);
+        text.Wrap = true;
+        return Panel("NoInternet", new Vector2(860, 480), shown: false, p => gs.noInternetObject = p,
+            text,
+            // Bound by the connectivity probe, which owns what closing this panel means.
+            SceneUi.TextButton("CloseButton", Strings.Close, UiNode.Bottom, new Vector2(420, 130), new Vector2(0, -50), () => { })
+                .OnBuilt(b => b.GetComponent<Button>()!.OnClick = null));
     }
 }

@@ -9,19 +9,20 @@ namespace Quarrow.Scenes;
 /// The menu scene "Main": the start view (title, level, the four figures on their flags, the
 /// nickname, Go), the search view, and the age, consent and no-internet panels over them.
 /// Rows are placed for both a landscape (1080 units high) and a portrait (1920) canvas: each
-/// sits at its own fraction of the height, so the column breathes in a tall window.
+/// hangs at its own fraction of the height, so the column breathes in a tall window.
 /// </summary>
 public static partial class MainScene
 {
     const float LandscapeHeight = 1080, PortraitHeight = 1920;
     const float FigureGap = 235, FigureScale = 0.9f;
+    /// <summary>Where the figures' feet stand, on a landscape and on a portrait canvas.</summary>
+    const float FeetLandscape = 540, FeetPortrait = 970;
     static readonly Color PillColor = new(1f, 1f, 1f, 0.07f);
     static readonly Color FieldColor = Color.FromHex(0x313848);
     static readonly Color RowColor = new(1f, 1f, 1f, 0.05f);
 
     public static void Build(Engine engine)
     {
-        bool ru = SceneUi.IsRussian(engine);
         var cam = engine.Objects.Create("Main Camera");
         cam.AddComponent(new Camera { BackgroundColor = Palette.Background });
         var canvas = engine.Objects.Create("Canvas").AddComponent(new Canvas());
@@ -29,166 +30,174 @@ public static partial class MainScene
         var global = engine.Objects.Create("GlobalStartObject");
         var gs = new GlobalStartScript();
         for (int i = 0; i < 4; i++) gs.flagsColors[i] = Palette.Owner(i);
+        var flagSprite = HudArt.Flag();
 
-        var start = SceneUi.Element(engine, "GlobalStart", canvas.Transform, out var startRect);
-        startRect.Stretch();
-        var search = SceneUi.Element(engine, "GlobalSearch", canvas.Transform, out var searchRect);
-        searchRect.Stretch();
-        search.SetActive(false);
-        gs.globalStartObject = start;
-        gs.globalSearchObject = search;
-
-        var goButton = BuildStartView(engine, gs, start.Transform, ru);
+        StartView(gs, flagSprite, out var goButton).Build(engine, canvas.Transform);
         var figures = BuildFigures(engine, gs, canvas.Transform);
-        BuildSearchView(engine, gs, search.Transform);
-        BuildAgePanel(engine, gs, canvas.Transform, ru);
-        BuildConsentPanel(engine, gs, canvas.Transform, ru);
-        BuildNoInternetPanel(engine, gs, canvas.Transform, ru);
+        SearchView(gs, flagSprite).Build(engine, canvas.Transform);
+        AgePanel(engine, gs).Build(engine, canvas.Transform);
+        ConsentPanel(gs).Build(engine, canvas.Transform);
+        NoInternetPanel(gs).Build(engine, canvas.Transform);
 
-        // The controller goes on after the scene's references are set, as a scene file would have it.
+        // The controller goes on once the scene's references are set, as a scene file would have it.
         global.AddComponent(gs);
         var shadows = global.AddComponent(new OpponentShadows { foundColor = Palette.Text, missingColor = Palette.SoftText.WithAlpha(0.55f) });
         for (int i = 0; i < 3; i++) shadows.opponents[i] = figures[i + 1].GetComponent<AnimatorScript>();
-        global.AddComponent(new MenuKeysScript { goButton = goButton, panels = [gs.oldMenu, gs.menuAccept, gs.noInternetObject] });
+        global.AddComponent(new MenuKeysScript { goButton = goButton.Value, panels = [gs.oldMenu, gs.menuAccept, gs.noInternetObject] });
 
         AddReminders(engine);
         AddPresentation(engine, canvas);
     }
 
-    /// <summary>Centres an element at canvas height y, given for a landscape and a portrait canvas.</summary>
-    internal static RectTransform Row(RectTransform rt, float x, float yLandscape, float yPortrait, Vector2 size)
+    /// <summary>Hangs a node's middle at canvas height y, given for a landscape and a portrait canvas.</summary>
+    internal static UiNode AtRow(this UiNode node, float x, float yLandscape, float yPortrait, Vector2 size)
     {
-        float a = (yPortrait - yLandscape) / (PortraitHeight - LandscapeHeight);
-        rt.AnchorMin = rt.AnchorMax = new Vector2(0.5f, a);
-        rt.Pivot = new Vector2(0.5f, 0.5f);
-        rt.AnchoredPosition = new Vector2(x, yLandscape - a * LandscapeHeight);
-        rt.SizeDelta = size;
-        return rt;
+        (node.Anchor, node.Position) = RowAt(x, yLandscape, yPortrait);
+        node.Pivot = UiNode.Center;
+        node.Size = size;
+        return node;
     }
 
-    static Label RowText(Engine engine, string name, Transform parent, string text, float fontSize, float x, float yL, float yP, Vector2 size, Color color)
+    /// <summary>The anchor (x centred, y a fraction of the height) and offset that put a middle at both heights.</summary>
+    static (Vector2 Anchor, Vector2 Position) RowAt(float x, float yLandscape, float yPortrait)
     {
-        var go = SceneUi.Element(engine, name, parent, out var rect);
-        Row(rect, x, yL, yP, size);
-        return go.AddComponent(new Label { Text = text, FontSize = fontSize, Color = color, ShadowColor = Palette.TextShadow });
+        float a = (yPortrait - yLandscape) / (PortraitHeight - LandscapeHeight);
+        return (new Vector2(0.5f, a), new Vector2(x, yLandscape - a * LandscapeHeight));
     }
 
     static float FigureX(int slot) => (slot - 1.5f) * FigureGap;
 
-    static Button BuildStartView(Engine engine, GlobalStartScript gs, Transform view, bool ru)
+    /// <summary>A reference filled in when the node is built (for a component the caller needs back).</summary>
+    internal sealed class Ref<T> where T : class
     {
-        RowText(engine, "Title", view, "Quarrow", 150, 0, 100, 300, new Vector2(1000, 170), Palette.Text);
+        public T? Value;
+    }
 
-        // The level: its caption in both languages (one shown) and the number in a badge.
-        var pill = SceneUi.Element(engine, "Level Pill", view, out var pillRect);
-        Row(pillRect, 0, 222, 540, new Vector2(420, 84));
-        pill.AddComponent(new Image { Color = PillColor, CornerRadius = 42, OutlineColor = Palette.CardOutline, OutlineWidth = 2 });
-        gs.arenaTextRus = CaptionIn(engine, "ArenaTextRus", pill.Transform, MenuText.Level.Ru);
-        gs.arenaTextEng = CaptionIn(engine, "ArenaTextEng", pill.Transform, MenuText.Level.En);
-        var badge = SceneUi.Element(engine, "Level Badge", pill.Transform, out var badgeRect);
-        badgeRect.Place(new Vector2(1, 0.5f), new Vector2(110, 64), new Vector2(-10, 0));
-        badge.AddComponent(new Image { Color = Palette.Button, CornerRadius = 32 });
-        var number = SceneUi.Element(engine, "ArenaText", badge.Transform, out var numberRect);
-        numberRect.Stretch(6, 2, 6, 2);
-        gs.arenaText = number.AddComponent(new Label { Text = "0", FontSize = 52, Color = Palette.ButtonText });
-
+    static UiNode StartView(GlobalStartScript gs, Sprite flagSprite, out Ref<Button> goButton)
+    {
+        var go = new Ref<Button>();
+        goButton = go;
+        var view = new UiNode("GlobalStart") { Stretch = default(Padding) }.OnBuilt(v => gs.globalStartObject = v);
+        view.With(
+            SceneUi.Text("Title", Strings.Title, 150, UiNode.Center, default, default, Palette.Text).AtRow(0, 100, 300, new Vector2(1000, 170)),
+            // The level: its caption in two variants (one shown, by the system language) and the number in a badge.
+            new UiNode("Level Pill") { Fill = PillColor, CornerRadius = 42, OutlineColor = Palette.CardOutline, OutlineWidth = 2 }
+                .AtRow(0, 222, 540, new Vector2(420, 84)).With(
+                    PillCaption("ArenaTextRus").OnBuilt(c => gs.arenaTextRus = c),
+                    PillCaption("ArenaTextEng").OnBuilt(c => gs.arenaTextEng = c),
+                    new UiNode("Level Badge") { Anchor = UiNode.Right, Size = new(110, 64), Position = new(-10, 0), Fill = Palette.Button, CornerRadius = 32 }.With(
+                        new UiNode("ArenaText") { Stretch = new Padding(6, 2, 6, 2), Text = "0", FontSize = 52, TextColor = Palette.ButtonText }
+                            .OnBuilt(t => gs.arenaText = t.GetComponent<Label>()))),
+            SceneUi.Text("Nickname Caption", Strings.NickCaption, 44, UiNode.Center, default, default, Palette.SoftText).AtRow(0, 665, 1160, new Vector2(720, 60)),
+            new UiNode("NickNameText")
+            {
+                Fill = FieldColor,
+                CornerRadius = 30,
+                OutlineColor = Palette.CardOutline,
+                OutlineWidth = 3,
+                Components =
+                {
+                    new TextField
+                    {
+                        FontSize = 50,
+                        TextColor = Palette.Text,
+                        PlaceholderCaption = Strings.NickPlaceholder,
+                        CharacterLimit = GlobalStartScript.maxNickNameLength,
+                    },
+                },
+            }.AtRow(0, 745, 1260, new Vector2(720, 104)).OnBuilt(f => gs.nickNameText = f.GetComponent<TextField>()),
+            new UiNode("GoButton") { Fill = Palette.Button, CornerRadius = 73, OnClick = gs.GoButtonPressed }
+                .AtRow(0, 910, 1620, new Vector2(560, 146)).With(
+                    GoCaption("GoTextRus").OnBuilt(c => gs.goTextRus = c),
+                    GoCaption("GoTextEng").OnBuilt(c => gs.goTextEng = c))
+                .OnBuilt(b => go.Value = b.GetComponent<Button>()));
         // A flag under each figure: the colours of the next match, the player's first.
-        var flagSprite = HudArt.Flag();
         for (int i = 0; i < 4; i++)
         {
-            var flag = SceneUi.Element(engine, "Flag " + i, view, out var flagRect);
-            Row(flagRect, FigureX(i) + 14, 580, 1010, new Vector2(76, 76));
-            gs.flags[i] = flag;
-            flag.AddComponent(new Image { Sprite = flagSprite, Color = Color.White });
+            int slot = i;
+            view.With(new UiNode("Flag " + i) { Sprite = flagSprite, Fill = Color.White }
+                .AtRow(FigureX(i) + 14, FeetLandscape + 40, FeetPortrait + 40, new Vector2(76, 76))
+                .OnBuilt(f => gs.flags[slot] = f));
         }
-
-        RowText(engine, "Nickname Caption", view, MenuText.NickCaption.In(ru), 44, 0, 665, 1160, new Vector2(720, 60), Palette.SoftText);
-        var field = SceneUi.Element(engine, "NickNameText", view, out var fieldRect);
-        Row(fieldRect, 0, 745, 1260, new Vector2(720, 104));
-        field.AddComponent(new Image { Color = FieldColor, CornerRadius = 30, OutlineColor = Palette.CardOutline, OutlineWidth = 3 });
-        gs.nickNameText = field.AddComponent(new TextField
-        {
-            FontSize = 50,
-            TextColor = Palette.Text,
-            Placeholder = MenuText.NickPlaceholder.In(ru),
-            CharacterLimit = GlobalStartScript.maxNickNameLength,
-        });
-
-        var go = SceneUi.Element(engine, "GoButton", view, out var goRect);
-        Row(goRect, 0, 910, 1620, new Vector2(560, 146));
-        go.AddComponent(new Image { Color = Palette.Button, CornerRadius = 73 });
-        var button = go.AddComponent(new Button { OnClick = gs.GoButtonPressed });
-        gs.goTextRus = ButtonCaption(engine, "GoTextRus", go.Transform, MenuText.Go.Ru);
-        gs.goTextEng = ButtonCaption(engine, "GoTextEng", go.Transform, MenuText.Go.En);
-        return button;
+        return view;
     }
 
-    static GameObject CaptionIn(Engine engine, string name, Transform pill, string text)
+    // Both variants of a caption follow the language the UI speaks; the controller shows the one
+    // of the system language, so a later change of language still reads right.
+    static UiNode PillCaption(string name) => new(name)
     {
-        var go = SceneUi.Element(engine, name, pill, out var rect);
-        rect.Stretch(28, 0, 130, 0);
-        go.AddComponent(new Label { Text = text, FontSize = 42, Color = Palette.Text, HorizontalAlign = TextAlign.Start });
-        return go;
-    }
+        Stretch = new Padding(28, 0, 130, 0),
+        Caption = Strings.Level,
+        FontSize = 42,
+        TextColor = Palette.Text,
+        TextAlign = TextAlign.Start,
+    };
 
-    static GameObject ButtonCaption(Engine engine, string name, Transform button, string text)
+    static UiNode GoCaption(string name) => new(name)
     {
-        var go = SceneUi.Element(engine, name, button, out var rect);
-        rect.Stretch(24, 8, 24, 8);
-        go.AddComponent(new Label { Text = text, FontSize = 64, Color = Palette.ButtonText });
-        return go;
-    }
+        Stretch = new Padding(24, 8, 24, 8),
+        Caption = Strings.Go,
+        FontSize = 64,
+        TextColor = Palette.ButtonText,
+    };
 
     /// <summary>The four figures, shared by both views: the player, then the three opponents.</summary>
     static GameObject[] BuildFigures(Engine engine, GlobalStartScript gs, Transform canvas)
     {
         var row = SceneUi.Element(engine, "Figures", canvas, out var rowRect);
         rowRect.Stretch();
+        // The figures' idle draws come from a source of their own, so they never move the menu's.
         var cosmetic = PcgRandom.Unseeded();
         var figures = new GameObject[4];
+        var size = new Vector2(Figures.Width, Figures.Height) * FigureScale;
         for (int i = 0; i < 4; i++)
         {
             string tag = i == 0 ? GlobalStartScript.PlayerTag : GlobalStartScript.BotTag;
             var image = gs.flags[i]!.GetComponent<Image>();
+            var (anchor, position) = RowAt(FigureX(i), FeetLandscape - size.Y * 0.5f, FeetPortrait - size.Y * 0.5f);
             var figure = Figures.Build(engine, i == 0 ? "PlayerFigure" : "BotFigure " + i, row.Transform, tag,
-                Vector2.Zero, Vector2.Zero, FigureScale, image, phase: i * 0.37f, cosmetic);
-            var size = new Vector2(Figures.Width, Figures.Height) * FigureScale;
-            // Stand on the flag: the figure's feet just above the pole's top.
-            Row(figure.GetComponent<RectTransform>()!, FigureX(i), 540 - size.Y * 0.5f, 970 - size.Y * 0.5f, size);
+                anchor, position, FigureScale, image, phase: i * 0.37f, cosmetic);
+            figure.GetComponent<RectTransform>()!.Pivot = UiNode.Center;
             figures[i] = figure;
         }
         return figures;
     }
 
-    static void BuildSearchView(Engine engine, GlobalStartScript gs, Transform view)
+    static UiNode SearchView(GlobalStartScript gs, Sprite flagSprite)
     {
-        gs.searchTextRus = RowText(engine, "SearchTextRus", view, MenuText.Searching.Ru, 76, 0, 110, 320, new Vector2(1000, 120), Palette.Text).GameObject;
-        gs.searchTextEng = RowText(engine, "SearchTextEng", view, MenuText.Searching.En, 76, 0, 110, 320, new Vector2(1000, 120), Palette.Text).GameObject;
-
-        var labels = new Label[4];
-        var flagSprite = HudArt.Flag();
+        var view = new UiNode("GlobalSearch") { Stretch = default(Padding), Active = false }.OnBuilt(v => gs.globalSearchObject = v);
+        view.With(
+            SceneUi.Text("SearchTextRus", Strings.Searching, 76, UiNode.Center, default, default, Palette.Text)
+                .AtRow(0, 110, 320, new Vector2(1000, 120)).OnBuilt(c => gs.searchTextRus = c),
+            SceneUi.Text("SearchTextEng", Strings.Searching, 76, UiNode.Center, default, default, Palette.Text)
+                .AtRow(0, 110, 320, new Vector2(1000, 120)).OnBuilt(c => gs.searchTextEng = c));
         for (int i = 0; i < 4; i++)
         {
-            var slot = SceneUi.Element(engine, "Search Slot " + i, view, out var slotRect);
-            Row(slotRect, 0, 640 + i * 102, 1100 + i * 128, new Vector2(860, 90));
-            slot.AddComponent(new Image { Color = RowColor, CornerRadius = 45 });
-            var chip = SceneUi.Element(engine, "Chip", slot.Transform, out var chipRect);
-            chipRect.Place(new Vector2(0, 0.5f), new Vector2(64, 64), new Vector2(24, 0));
-            var chipImage = chip.AddComponent(new Image { Sprite = flagSprite, Color = Color.White });
-            chip.AddComponent(new ColorFollow { source = gs.flags[i]!.GetComponent<Image>(), target = chipImage });
-            var name = SceneUi.Element(engine, "SearchNick" + (i + 1), slot.Transform, out var nameRect);
-            nameRect.Stretch(110, 6, 30, 6);
-            labels[i] = name.AddComponent(new Label
+            int slot = i;
+            var chip = new UiNode("Chip") { Anchor = UiNode.Left, Size = new(64, 64), Position = new(24, 0), Sprite = flagSprite, Fill = Color.White };
+            chip.OnBuilt(c => c.AddComponent(new ColorFollow { source = gs.flags[slot]!.GetComponent<Image>(), target = c.GetComponent<Image>() }));
+            var name = new UiNode("SearchNick" + (i + 1))
             {
+                Stretch = new Padding(110, 6, 30, 6),
+                // Names found at run time: plain texts, not captions.
                 Text = i == 0 ? "" : GlobalStartScript.defaultNickName,
                 FontSize = 48,
-                Color = Palette.Text,
-                HorizontalAlign = TextAlign.Start,
+                TextColor = Palette.Text,
+                TextAlign = TextAlign.Start,
+            }.OnBuilt(n =>
+            {
+                var label = n.GetComponent<Label>();
+                switch (slot)
+                {
+                    case 0: gs.searchNick1 = label; break;
+                    case 1: gs.searchNick2 = label; break;
+                    case 2: gs.searchNick3 = label; break;
+                    default: gs.searchNick4 = label; break;
+                }
             });
+            view.With(new UiNode("Search Slot " + i) { Fill = RowColor, CornerRadius = 45 }
+                .AtRow(0, 640 + i * 102, 1100 + i * 128, new Vector2(860, 90)).With(chip, name));
         }
-        gs.searchNick1 = labels[0];
-        gs.searchNick2 = labels[1];
-        gs.searchNick3 = labels[2];
-        gs.searchNick4 = labels[3];
+        return view;
     }
 }

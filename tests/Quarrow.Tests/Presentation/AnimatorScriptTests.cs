@@ -18,6 +18,8 @@ public class AnimatorScriptTests
                 var figure = engine.Objects.Create("Figure");
                 Animator = figure.AddComponent(FigureStates.Create());
                 Driver = figure.AddComponent(new AnimatorScript { currentPosition = position });
+                // Its clock ends rests and fidgets; with no pieces it poses nothing.
+                figure.AddComponent(new FigurePose());
             }));
             Host.LoadScene("Bare");
         }
