@@ -1,9 +1,11 @@
+using Quarrow.Menu;
+
 namespace Quarrow.Match;
 
 // The end of a match for the human: the victory or defeat panel, the new bot strength, the way out.
 public sealed partial class GlobalScript
 {
-    internal const string botAveragePowerKey = "BotAveragePowerQMV";
+    internal const string botAveragePowerKey = SavedKeys.BotAveragePower;
     const string menuScene = "Main";
 
     // Used only when the scene has no panel to read the state from.

@@ -1,3 +1,4 @@
+using Quarrow.Menu;
 using Quarrow.Platform;
 
 namespace Quarrow.Match;
@@ -137,8 +138,6 @@ public sealed partial class GlobalScript : Behaviour
     internal float[] noAnimationCellsTimers = new float[maxAnimatingTiles];
     internal int noAnimationCellsCounter;
 
-    static readonly string[] colorKeys = ["CurrentColors0QMV", "CurrentColors1QMV", "CurrentColors2QMV", "CurrentColors3QMV"];
-
     protected override void OnCreated()
     {
         SetBotsPower();
@@ -165,7 +164,7 @@ public sealed partial class GlobalScript : Behaviour
         int seen = 0;
         for (int i = 0; i < 4; i++)
         {
-            currentColors[i] = Prefs.GetInt(colorKeys[i], i);
+            currentColors[i] = Prefs.GetInt(SavedKeys.CurrentColors[i], i);
             if (currentColors[i] < 0 || currentColors[i] > 3 || (seen & (1 << currentColors[i])) != 0) valid = false;
             else seen |= 1 << currentColors[i];
         }
