@@ -14,7 +14,7 @@ public sealed class EngineServices
 /// <summary>
 /// Owns the loaded scene and runs frames in a fixed order: a pending scene load, the fixed
 /// steps, the UI events, then <c>Tick</c> on every live behaviour, then deferred destruction
-/// and the preference flush.
+/// and, every few seconds, the preference flush.
 /// </summary>
 public sealed class Engine : ITime, IScenes
 {
@@ -36,12 +36,14 @@ public sealed class Engine : ITime, IScenes
     double fixedAccumulator;
     bool inBackground;
     internal bool destroyPending;
+    readonly PreferenceFlushPolicy prefsFlush;
 
     public Engine(EngineServices? services = null)
     {
         services ??= new EngineServices();
         Screen = services.Screen;
         Prefs = services.Prefs;
+        prefsFlush = new PreferenceFlushPolicy(Prefs);
         Random = services.Random;
         Clock = services.Clock;
         Device = services.Device;
@@ -118,6 +120,7 @@ public sealed class Engine : ITime, IScenes
         }
         RunCreated();
         RunStarted();
+        prefsFlush.Now();
         return true;
     }
 
@@ -195,7 +198,7 @@ public sealed class Engine : ITime, IScenes
         Array.Clear(snapshot, 0, count);
 
         if (destroyPending) RemoveDestroyed();
-        Prefs.Flush();
+        prefsFlush.AfterFrame(dt);
     }
 
     /// <summary>The app went to the background (true) or came back (false); repeated states are ignored.</summary>
@@ -207,7 +210,7 @@ public sealed class Engine : ITime, IScenes
         for (int i = 0; i < n; i++)
             if (!pauseSnapshot[i].GameObject.IsDestroyed && pauseSnapshot[i].created) pauseSnapshot[i].InvokePauseChanged(background);
         Array.Clear(pauseSnapshot, 0, n);
-        if (background) Prefs.Flush();
+        if (background) prefsFlush.Now();
     }
 
     /// <summary>Copies the behaviours into a reused array, so handlers may add or remove some meanwhile.</summary>
