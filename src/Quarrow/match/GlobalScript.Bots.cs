@@ -12,10 +12,11 @@ public sealed partial class GlobalScript
         // Every slot gets a strength, the human's too; the human's is simply never read.
         for (int p = 1; p < maxPlayers; p++)
         {
-            int power = botAveragePower + Random.Range(-deltaPower, deltaPower);
+            // In 64 bits: a saved average near the integer limits must clamp, not wrap around.
+            long power = (long)botAveragePower + Random.Range(-deltaPower, deltaPower);
             if (power <= 0) power = 0;
             if (power >= 100) power = 100;
-            botPowers[p] = power;
+            botPowers[p] = (int)power;
         }
         for (int p = 1; p < maxPlayers; p++)
         {

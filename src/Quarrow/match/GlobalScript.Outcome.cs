@@ -41,6 +41,9 @@ public sealed partial class GlobalScript
         return true;
     }
 
+    /// <summary>The saved average stays unclamped, but stops at the integer limits instead of wrapping.</summary>
+    internal static int SaturatingAdd(int value, int delta) => (int)Math.Clamp((long)value + delta, int.MinValue, int.MaxValue);
+
     /// <summary>Shows the defeat or victory panel once and moves the saved bot strength.</summary>
     internal void CheckMap()
     {
@@ -50,7 +53,7 @@ public sealed partial class GlobalScript
             blockButtonTimer = blockButtonTime;
             restartMenu?.SetActive(true);
             defeatShown = true;
-            Prefs.SetInt(botAveragePowerKey, botAveragePower - loseDeltaPower);
+            Prefs.SetInt(botAveragePowerKey, SaturatingAdd(botAveragePower, -loseDeltaPower));
         }
         else if (IsVictory())
         {
@@ -58,7 +61,7 @@ public sealed partial class GlobalScript
             blockButtonTimer = blockButtonTime;
             winMenu?.SetActive(true);
             victoryShown = true;
-            Prefs.SetInt(botAveragePowerKey, botAveragePower + winDeltaPower);
+            Prefs.SetInt(botAveragePowerKey, SaturatingAdd(botAveragePower, winDeltaPower));
         }
     }
 
