@@ -134,7 +134,6 @@ public sealed class FilePreferenceStore : IPreferenceStore, IDisposable
         waitForChange = false;
         Flush();
         disposed = true;
-        if (memoryOnly) return;
         // Nothing is left in the folder after a clean exit; a copy still running keeps its lock.
         try
         {

@@ -75,6 +75,7 @@ public sealed class PrefsHostileFileTests : PrefsFolder
         Assert.Contains(PrefsFile, line);
         Assert.Contains(says, line);
         Assert.False(File.Exists(PrefsFile + ".tmp"));
+        Assert.False(File.Exists(PrefsFile + ".lock"));
         if (movedAside)
         {
             var aside = new FileInfo(dir.File(AsideName));
