@@ -5,15 +5,11 @@ namespace Quarrow.Menu;
 // What the menu takes from the store and what it leaves there for the match.
 public sealed partial class GlobalStartScript
 {
-    public const string defaultNickName = "Player";
-    /// <summary>Longest nickname the field takes: as long as the longest opponent's handle.</summary>
-    public const int maxNickNameLength = 16;
-
     void ReceiveVariables()
     {
         yourChar = Prefs.GetInt(SavedKeys.YourChar, 0);
         coins = Prefs.GetInt(SavedKeys.Coins, 0);
-        playerNickName = Prefs.GetString(SavedKeys.PlayerNickName, defaultNickName);
+        playerNickName = Prefs.GetString(SavedKeys.PlayerNickName, SavedKeys.DefaultPlayerNickName);
     }
 
     void BaseInit()
@@ -39,9 +35,6 @@ public sealed partial class GlobalStartScript
         Prefs.SetString(SavedKeys.EnemyNick2, enemyNick2);
         Prefs.SetString(SavedKeys.EnemyNick3, enemyNick3);
         Prefs.SetString(SavedKeys.EnemyNick4, enemyNick4);
-        Prefs.SetInt(SavedKeys.CurrentColors0, currentColors[0]);
-        Prefs.SetInt(SavedKeys.CurrentColors1, currentColors[1]);
-        Prefs.SetInt(SavedKeys.CurrentColors2, currentColors[2]);
-        Prefs.SetInt(SavedKeys.CurrentColors3, currentColors[3]);
+        for (int i = 0; i < currentColors.Length; i++) Prefs.SetInt(SavedKeys.CurrentColors[i], currentColors[i]);
     }
 }

@@ -15,9 +15,9 @@ public sealed partial class GlobalStartScript
         globalStartObject?.SetActive(false);
         globalSearchObject?.SetActive(true);
         if (searchNick1 != null) searchNick1.Text = playerNickName;
-        if (searchNick2 != null) searchNick2.Text = defaultNickName;
-        if (searchNick3 != null) searchNick3.Text = defaultNickName;
-        if (searchNick4 != null) searchNick4.Text = defaultNickName;
+        if (searchNick2 != null) searchNick2.Text = SavedKeys.DefaultPlayerNickName;
+        if (searchNick3 != null) searchNick3.Text = SavedKeys.DefaultPlayerNickName;
+        if (searchNick4 != null) searchNick4.Text = SavedKeys.DefaultPlayerNickName;
         searchTimer = Random.Range(searchMinWait, searchMaxWait);
         isMainScene = false;
     }

@@ -102,7 +102,7 @@ public static partial class MainScene
                         FontSize = 50,
                         TextColor = Palette.Text,
                         PlaceholderCaption = Strings.NickPlaceholder,
-                        CharacterLimit = GlobalStartScript.maxNickNameLength,
+                        CharacterLimit = SavedKeys.NickNameMaxLength,
                     },
                 },
             }.AtRow(0, 745, 1260, new Vector2(720, 104)).OnBuilt(f => gs.nickNameText = f.GetComponent<TextField>()),
@@ -180,7 +180,7 @@ public static partial class MainScene
             {
                 Stretch = new Padding(110, 6, 30, 6),
                 // Names found at run time: plain texts, not captions.
-                Text = i == 0 ? "" : GlobalStartScript.defaultNickName,
+                Text = i == 0 ? "" : SavedKeys.DefaultPlayerNickName,
                 FontSize = 48,
                 TextColor = Palette.Text,
                 TextAlign = TextAlign.Start,

@@ -18,7 +18,7 @@ public class NickNameTableTests
         foreach (var name in all)
         {
             var info = new StringInfo(name);
-            bool ok = info.LengthInTextElements is >= 2 and <= GlobalStartScript.maxNickNameLength
+            bool ok = info.LengthInTextElements is >= 2 and <= SavedKeys.NickNameMaxLength
                 && name.Trim() == name && !name.Contains("  ", StringComparison.Ordinal)
                 && name.EnumerateRunes().All(r => Rune.IsLetterOrDigit(r) || r.Value == ' ')
                 // The window's font must draw every letter.
@@ -27,7 +27,7 @@ public class NickNameTableTests
         }
         Assert.Empty(broken);
         Assert.Contains(all, n => n.Any(c => c > 127 && char.IsLetter(c)));
-        Assert.DoesNotContain(GlobalStartScript.defaultNickName, all);
+        Assert.DoesNotContain(SavedKeys.DefaultPlayerNickName, all);
     }
 
     [Fact]
