@@ -105,10 +105,19 @@ public static class DesktopHost
         screen.Height = Math.Max(1, Raylib.GetRenderHeight());
     }
 
+    /// <summary>
+    /// Render pixels per logical window unit, and the mouse scale that goes with it. raylib
+    /// measures its mouse scale once, when the window opens; a window manager that resizes the
+    /// window in its first frames leaves that scale wrong for good (every click lands elsewhere),
+    /// so it is set again from the sizes of this frame.
+    /// </summary>
     static Vector2 PixelRatio(FixedScreen screen)
     {
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
-        return new Vector2(w > 0 ? screen.Width / (float)w : 1f, h > 0 ? screen.Height / (float)h : 1f);
+        var ratio = new Vector2(w > 0 ? screen.Width / (float)w : 1f, h > 0 ? screen.Height / (float)h : 1f);
+        Raylib.SetMouseOffset(0, 0);
+        Raylib.SetMouseScale(1f / ratio.X, 1f / ratio.Y);
+        return ratio;
     }
 
     /// <summary>Writes the frame drawn so far (before the buffers swap) as a PNG.</summary>

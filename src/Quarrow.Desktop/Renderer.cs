@@ -21,7 +21,15 @@ public sealed class Renderer : IDisposable
     /// <summary>Draws between BeginDrawing and EndDrawing, in render pixels.</summary>
     public void Draw(Engine engine, int width, int height)
     {
-        // We draw in render pixels; drop raylib's own high-DPI scaling of logical coordinates.
+        // We draw in render pixels over the whole framebuffer. raylib keeps a viewport offset and a
+        // high-DPI scale from the moment the window opened, which a resize in the first frames
+        // leaves stale (the picture drawn shifted and cut off): set all three from this frame.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.Viewport(0, 0, width, height);
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.LoadIdentity();
+        Rlgl.Ortho(0, width, height, 0, 0, 1);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
         Rlgl.LoadIdentity();
         var camera = engine.MainCamera;
         Raylib.ClearBackground(camera != null ? WorldPass.ToRl(camera.BackgroundColor) : Raylib_cs.Color.Black);
