@@ -271,6 +271,18 @@ public sealed unsafe class TextRenderer : ITextMetrics, IDisposable
     /// <summary>Whether a code point has a glyph of its own at text sizes (others are drawn as a box).</summary>
     public static bool HasGlyph(int codepoint) => fullIndex.ContainsKey(codepoint);
 
+    /// <summary>The glyph's rendered coverage at px (row by row), or null when a box is drawn instead.</summary>
+    internal byte[]? GlyphPixels(int codepoint, int px)
+    {
+        var a = AtlasOf(px);
+        int i = Index(a, codepoint);
+        if (i < 0) return null;
+        var image = a.Font.Glyphs[i].Image;
+        if (image.Data == null || image.Width <= 0 || image.Height <= 0) return [];
+        // Glyph images are one byte of coverage per pixel.
+        return new ReadOnlySpan<byte>(image.Data, image.Width * image.Height).ToArray();
+    }
+
     /// <summary>Whether the glyph drawn for a code point at px is the font's own (not the box).</summary>
     public bool DrawsGlyph(int codepoint, int px)
     {
