@@ -38,7 +38,7 @@ public sealed class TouchScript : Behaviour
     float measuredWidth = -1, measuredHeight = -1;
     Camera? cam;
 
-    Camera? Cam => cam ??= Engine.MainCamera;
+    Camera? Cam => cam ??= MainCamera;
 
     protected override void OnCreated()
     {
@@ -175,7 +175,7 @@ public sealed class TouchScript : Behaviour
         if (input.PointerPressed)
         {
             touchStart = c.ScreenToWorld(input.PointerPosition);
-            pressOnUi = Engine.Ui.HitTest(input.PointerPosition) != null;
+            pressOnUi = input.PressBeganOverUi;
         }
         // A zoom that ends under a held pointer changes what lies beneath it: grab afresh so
         // the camera does not jump by the difference.
