@@ -20,7 +20,7 @@ public sealed class MatchHudScript : Behaviour
     public GlobalScript? match;
     public HudLayout? layout;
     public Canvas? canvas;
-    public RectTransform? topBar, leftPanel, rightPanel, timer, timerText;
+    public RectTransform? topBar, leftPanel, rightPanel, timer, timerText, zoomButton;
     public RectTransform[] slots = new RectTransform[4];
     public RectTransform[] flags = new RectTransform[4];
     public RectTransform[] names = new RectTransform[4];
@@ -65,6 +65,9 @@ public sealed class MatchHudScript : Behaviour
         for (int i = 0; i < 4; i++) counts[i]?.GameObject.SetActive(side);
         if (side) ArrangeSides(cr, view);
         else ArrangeTopBar(cr);
+        // Anchored to the bottom-right corner either way (so it never lags a resize), inside the
+        // right panel's rounded edge when there is one.
+        if (zoomButton != null) zoomButton.AnchoredPosition = side ? new Vector2(-40, -40) : new Vector2(-16, -16);
         ArrangeCountdown(view, side, cr);
     }
 
@@ -209,7 +212,9 @@ public sealed class MatchHudScript : Behaviour
         float s = canvas.ScaleFactor;
         var cr = canvas.CanvasRect;
         var rt2 = tooltip.GetComponent<RectTransform>()!;
-        const float w = 640, h = 84;
+        // About as wide as the name (a font's average letter is near 0.55 of its size), within limits.
+        const float h = 84, maxW = 720;
+        float w = Math.Clamp(40 + text.Length * tooltipText.FontSize * 0.56f, 160, maxW);
         float x = Math.Clamp(p.X / s - w * 0.25f, 8, MathF.Max(8, cr.Width - w - 8));
         float y = p.Y / s + 40;
         if (y + h > cr.Height - 8) y = p.Y / s - h - 24;

@@ -40,6 +40,7 @@ public static partial class LevelScene
 
         var touch = gs.GameObject.AddComponent(new TouchScript());
         touch.zoomText = BuildZoomButton(engine, canvas, touch);
+        hud.zoomButton = touch.zoomText.Transform.Parent?.GameObject.GetComponent<RectTransform>();
         gs.GameObject.AddComponent(new PanelKeysScript());
         BuildTooltip(engine, canvas, hud);
 
