@@ -23,6 +23,8 @@ public sealed class TextLayout
     public const int ReadablePixels = 14;
     /// <summary>Texts up to this many characters are compared by content; longer ones by identity only.</summary>
     const int CompareLimit = 256;
+    /// <summary>More characters of one paragraph than any box shows; beyond them the text counts as cut.</summary>
+    const int ScanLimit = 4096;
 
     string text = "";
     int basePx = -1, boxWidth, boxHeight;
@@ -86,13 +88,24 @@ public sealed class TextLayout
         int p = 0;
         while (p <= s.Length && !full)
         {
-            int end = s.IndexOf('\n', p);
-            if (end < 0) end = s.Length;
+            // Look for the paragraph's end only as far as a box could ever show: a megabyte
+            // without a line break is not scanned to its end.
+            int window = Math.Min(s.Length - p, ScanLimit);
+            int end = s.AsSpan(p, window).IndexOf('\n');
+            bool endless = end < 0 && window < s.Length - p;
+            end = end < 0 ? p + window : p + end;
             fits &= BreakParagraph(fonts, p, end, px, estimate);
+            if (endless)
+            {
+                overflow = true;
+                p = s.Length + 1;
+                break;
+            }
             p = end + 1;
         }
         // Paragraphs left over below the box.
         if (p <= s.Length) overflow = true;
+        if (overflow && LineCount == 0) Emit(0, 0, 0);
         // Text left over below the box: the last line shown says so.
         if (overflow && !ellipsized[LineCount - 1]) Ellipsize(fonts, LineCount - 1, px, estimate);
         return fits && !overflow;
