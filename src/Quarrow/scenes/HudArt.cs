@@ -37,11 +37,11 @@ internal static class HudArt
     /// The mark of a cell the next arena step removes: warm diagonal stripes with clear gaps
     /// between them, so the cell's own colour still shows (unshifted) beside each stripe.
     /// </summary>
-    public static Sprite Hatch(int size = 32)
+    public static Sprite Hatch(int size = 64)
     {
         var s = new Sprite("doomed", size, size);
         var stripe = Color.FromHex(0xFF5A4E);
-        float period = size / 4f, half = period * 0.16f;
+        float period = size / 4f, half = period * 0.1f;
         for (int y = 0; y < size; y++)
             for (int x = 0; x < size; x++)
             {
