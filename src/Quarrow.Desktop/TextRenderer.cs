@@ -14,7 +14,7 @@ public sealed unsafe class TextRenderer : ITextMetrics, IDisposable
     /// <summary>Sizes below this are not worth a separate atlas; above the cap an atlas would be huge.</summary>
     const int MinPixels = 6, MaxPixels = 220;
     /// <summary>Metrics at this size estimate widths at any other size without loading that atlas.</summary>
-    const int ReferencePixels = 96;
+    const int ReferencePixels = 48;
 
     /// <summary>
     /// Text sizes (names, captions) cover Latin-1, Latin Extended-A and B, Cyrillic and the
@@ -37,6 +37,7 @@ public sealed unsafe class TextRenderer : ITextMetrics, IDisposable
         public Font Font;
         public long LastUsed;
         public bool Unloaded;
+        public bool Full;
         public required Dictionary<int, int>? Index;
     }
 
@@ -88,6 +89,11 @@ public sealed unsafe class TextRenderer : ITextMetrics, IDisposable
 
     public static int ClampPixels(float px) => Math.Clamp((int)MathF.Round(px), MinPixels, MaxPixels);
 
+    /// <summary>
+    /// The atlas of a size, made with the display set at first; the first text at that size that
+    /// needs a letter beyond it (an accented name) has it made again with the full set, so a game
+    /// showing plain names never pays for the larger atlases.
+    /// </summary>
     Atlas AtlasOf(int px)
     {
         if (atlases.TryGetValue(px, out var a))
@@ -95,6 +101,11 @@ public sealed unsafe class TextRenderer : ITextMetrics, IDisposable
             a.LastUsed = frame;
             return a;
         }
+        return Load(px, full: false);
+    }
+
+    Atlas Load(int px, bool full)
+    {
         Font f;
         Dictionary<int, int>? index = null;
         if (fontPath == null)
@@ -103,18 +114,48 @@ public sealed unsafe class TextRenderer : ITextMetrics, IDisposable
         }
         else
         {
-            bool full = px <= FullSetMaxPixels;
             var cps = full ? fullCodepoints : displayCodepoints;
             index = full ? fullIndex : displayIndex;
             f = Raylib.LoadFontEx(fontPath, px, cps, cps.Length);
             Raylib.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
         }
-        a = new Atlas { Font = f, LastUsed = frame, Index = index };
+        var a = new Atlas { Font = f, LastUsed = frame, Index = index, Full = full };
         atlases[px] = a;
         return a;
     }
 
-    Font AtlasFor(int px) => AtlasOf(px).Font;
+    /// <summary>The atlas of a size holding every letter of text the font offers.</summary>
+    Atlas AtlasFor(int px, ReadOnlySpan<char> text)
+    {
+        var a = AtlasOf(px);
+        if (!CanGrow(a, px)) return a;
+        foreach (var rune in text.EnumerateRunes())
+            if (NeedsFullSet(rune.Value)) return Grow(px, a);
+        return a;
+    }
+
+    Atlas AtlasFor(int px, int codepoint)
+    {
+        var a = AtlasOf(px);
+        return CanGrow(a, px) && NeedsFullSet(codepoint) ? Grow(px, a) : a;
+    }
+
+    bool CanGrow(Atlas a, int px) => !a.Full && fontPath != null && px <= FullSetMaxPixels;
+
+    static bool NeedsFullSet(int codepoint) => !displayIndex.ContainsKey(codepoint) && fullIndex.ContainsKey(codepoint);
+
+    /// <summary>Grows whenever an atlas is made again with more letters (what was built from the old one is stale).</summary>
+    public int Generation { get; private set; }
+
+    Atlas Grow(int px, Atlas a)
+    {
+        Generation++;
+        Raylib.UnloadFont(a.Font);
+        // Runs drawn from the old atlas are built again on their next draw.
+        a.Unloaded = true;
+        atlases.Remove(px);
+        return Load(px, full: true);
+    }
 
     /// <summary>Called once a frame, after drawing: frees the least recently used atlases over the cap.</summary>
     public void EndFrame()
@@ -165,7 +206,7 @@ public sealed unsafe class TextRenderer : ITextMetrics, IDisposable
     /// <summary>Width of the first count code points of text at px.</summary>
     public int MeasurePrefix(ReadOnlySpan<char> text, int count, int px)
     {
-        var a = AtlasOf(px);
+        var a = AtlasFor(px, text);
         int w = 0, n = 0;
         foreach (var rune in text.EnumerateRunes())
         {
@@ -187,7 +228,7 @@ public sealed unsafe class TextRenderer : ITextMetrics, IDisposable
     /// <summary>Advance of one code point at px (for line breaking).</summary>
     public int AdvanceOf(int codepoint, int px)
     {
-        var a = AtlasOf(px);
+        var a = AtlasFor(px, codepoint);
         return Advance(a, Index(a, codepoint), px);
     }
 
@@ -207,7 +248,7 @@ public sealed unsafe class TextRenderer : ITextMetrics, IDisposable
     /// </summary>
     public int AddToRun(GlyphRun run, ReadOnlySpan<char> text, bool ellipsis, int x, int y, int px)
     {
-        var a = AtlasOf(px);
+        var a = AtlasFor(px, text);
         run.Use(a);
         int pen = x;
         foreach (var rune in text.EnumerateRunes()) pen = AddGlyph(run, a, rune.Value, pen, y, px);
@@ -274,7 +315,7 @@ public sealed unsafe class TextRenderer : ITextMetrics, IDisposable
     /// <summary>The glyph's rendered coverage at px (row by row), or null when a box is drawn instead.</summary>
     internal byte[]? GlyphPixels(int codepoint, int px)
     {
-        var a = AtlasOf(px);
+        var a = AtlasFor(px, codepoint);
         int i = Index(a, codepoint);
         if (i < 0) return null;
         var image = a.Font.Glyphs[i].Image;
@@ -286,7 +327,7 @@ public sealed unsafe class TextRenderer : ITextMetrics, IDisposable
     /// <summary>Whether the glyph drawn for a code point at px is the font's own (not the box).</summary>
     public bool DrawsGlyph(int codepoint, int px)
     {
-        var a = AtlasOf(px);
+        var a = AtlasFor(px, codepoint);
         return Index(a, codepoint) >= 0;
     }
 }

@@ -164,6 +164,15 @@ public sealed class UiPass(TextRenderer fonts, TextureCache textures)
     /// <summary>The glyph quads of every line at the label's place; rebuilt only when the layout or the place changes.</summary>
     void BuildRun(Label label, LabelDraw cache, Rect rect)
     {
+        int generation = fonts.Generation;
+        BuildRunOnce(label, cache, rect);
+        // A later line needed more letters and its atlas was made again: the earlier lines
+        // point into the old one, so build once more from the new.
+        if (fonts.Generation != generation) BuildRunOnce(label, cache, rect);
+    }
+
+    void BuildRunOnce(Label label, LabelDraw cache, Rect rect)
+    {
         var layout = cache.Layout;
         var run = cache.Run;
         run.Clear();
