@@ -219,3 +219,34 @@ public sealed class ConsoleWindowTests
         Assert.Equal("", run.Stderr);
     }
 }
+
+/// <summary>raylib's own messages reach the writer the game logs to, formatted, from warnings up.</summary>
+[Collection(WindowCollection.Name)]
+public sealed class RaylibLogWindowTests
+{
+    [Fact]
+    public void A_raylib_warning_is_formatted_onto_the_games_log_and_info_is_not()
+    {
+        DesktopRunner.RequireDisplay();
+        var log = new StringWriter();
+        RaylibLog.Install(log);
+        try
+        {
+            Raylib_cs.Raylib.SetConfigFlags(Raylib_cs.ConfigFlags.HiddenWindow);
+            Raylib_cs.Raylib.InitWindow(64, 64, "Quarrow log test");
+            var texture = Raylib_cs.Raylib.LoadTexture("/nonexistent/quarrow-missing.png");
+            Raylib_cs.Raylib.UnloadTexture(texture);
+            Raylib_cs.Raylib.CloseWindow();
+        }
+        finally
+        {
+            // The callback is the process's: leave it writing nowhere, for the tests after this one.
+            RaylibLog.Install(TextWriter.Null);
+            Raylib_cs.Raylib.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Error);
+        }
+        string text = log.ToString();
+        // The file name comes from the format's arguments: the va_list was read.
+        Assert.Contains("raylib warning: FILEIO: [/nonexistent/quarrow-missing.png]", text);
+        Assert.DoesNotContain("INFO", text);
+    }
+}
