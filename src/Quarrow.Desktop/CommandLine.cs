@@ -60,7 +60,8 @@ public static class CommandLine
                                takes --seed S and --average A (saved bot strength,
                                default 50); needs no display
 
-        What --simulate prints: one line per match, then one summary line.
+        What --simulate prints: one line per match as it ends, then one summary line
+        (a long run shows its progress on stderr; Ctrl+C stops it with the summary so far).
           match 3: winner 2, 84.50 s, step 7
             the owner (1-4) whose colour filled the board (the human seat is idle,
             so a bot wins), the seconds of play until the fill, and the last arena
