@@ -37,7 +37,25 @@ public sealed class MatchHudScript : Behaviour
     int doomedKey0 = int.MinValue, doomedKey1, doomedKey2, doomedKey3;
     float doomedNext0, doomedNext1, doomedNext2, doomedNext3;
 
-    protected override void OnCreated() => Arrange();
+    protected override void OnCreated()
+    {
+        Arrange();
+        // A step removes at most a 3-cell border, b · (w + h) − b² cells: make room for that
+        // many marks now, so marking a step never grows the layer during play.
+        if (doomedLayer != null && doomedTile != null && match != null)
+        {
+            int room = 3 * (match.mapWidth + match.mapHeight);
+            for (int i = 0; i < room; i++) doomedLayer.SetTile(i, -1000, doomedTile);
+            doomedLayer.ClearAllTiles();
+        }
+        // Every count a player can reach on this board, made before play (numbers beyond the
+        // cache only occur on huge boards).
+        if (match != null)
+        {
+            int most = Math.Min(CachedCounts, Math.Max(0, match.mapWidth * match.mapHeight));
+            for (int n = 0; n <= most; n++) countTexts[n] = n.ToString(CultureInfo.InvariantCulture);
+        }
+    }
 
     protected override void Tick()
     {
