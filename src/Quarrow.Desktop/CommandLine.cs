@@ -20,6 +20,12 @@ public sealed record DesktopOptions
     /// <summary>Play this many matches headless instead of opening the window.</summary>
     public int? Simulate { get; init; }
     public int? Average { get; init; }
+    /// <summary>Print the reminders now scheduled and exit.</summary>
+    public bool Reminders { get; init; }
+    /// <summary>Run the connectivity probes and the page reader, print what they found and exit.</summary>
+    public bool Probe { get; init; }
+    /// <summary>Post the scheduled reminder with this id (what a reminder's timer runs) and exit.</summary>
+    public string? PostReminder { get; init; }
 }
 
 /// <summary>Parsed options, or what was wrong with the arguments.</summary>
@@ -49,6 +55,9 @@ public static class CommandLine
           --simulate N         play N matches of bots headless and print the results;
                                takes --seed S and --average A (saved bot strength,
                                default 50); needs no display
+          --reminders          print the reminders now scheduled and exit
+          --probe              try the connectivity probes and the page reader on
+                               their web sites, print the results and exit
         """;
 
     public static ParseResult Parse(IReadOnlyList<string> args, IReadOnlyCollection<string> sceneNames)
@@ -71,6 +80,13 @@ public static class CommandLine
             {
                 if (inline != null) return Fail($"{name} takes no value.");
                 o = o with { Help = true };
+                continue;
+            }
+
+            if (name is "--reminders" or "--probe")
+            {
+                if (inline != null) return Fail($"{name} takes no value.");
+                o = name == "--reminders" ? o with { Reminders = true } : o with { Probe = true };
                 continue;
             }
 
@@ -118,6 +134,9 @@ public static class CommandLine
                     if (!TryPositive(value, out int matches)) return Fail($"--simulate needs a number of matches of at least 1, not \"{value}\".");
                     o = o with { Simulate = matches };
                     break;
+                case "--post-reminder":
+                    o = o with { PostReminder = value };
+                    break;
                 case "--average":
                     if (!int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int average))
                         return Fail($"--average needs a whole number, not \"{value}\".");
@@ -130,11 +149,15 @@ public static class CommandLine
         if (o.Average != null && o.Simulate == null) return Fail("--average only applies to --simulate.");
         if (o.Simulate != null && (sceneGiven || o.Frames != null || o.Screenshot != null))
             return Fail("--simulate runs without a window; --scene, --frames and --screenshot do not apply.");
+        int tools = (o.Simulate != null ? 1 : 0) + (o.Reminders ? 1 : 0) + (o.Probe ? 1 : 0) + (o.PostReminder != null ? 1 : 0);
+        if (tools > 1) return Fail("--simulate, --reminders and --probe each run alone; give one of them.");
+        if (tools == 1 && o.Simulate == null && (sceneGiven || o.Frames != null || o.Screenshot != null))
+            return Fail("--reminders and --probe open no window; --scene, --frames and --screenshot do not apply.");
         return new ParseResult(o, null);
     }
 
     static bool IsKnown(string name) => name is "--scene" or "--frames" or "--screenshot" or "--data-dir"
-        or "--lang" or "--seed" or "--simulate" or "--average";
+        or "--lang" or "--seed" or "--simulate" or "--average" or "--post-reminder";
 
     static bool TryPositive(string s, out int value) =>
         int.TryParse(s, NumberStyles.None, CultureInfo.InvariantCulture, out value) && value >= 1;

@@ -52,6 +52,7 @@ public static class DesktopHost
             Device = new DeviceInfo(language),
             Audio = audio,
         });
+        using var reminders = Reminders.DesktopReminders.Install(engine, dataDir, DesktopSettings.Load(dataDir, log), log, Environment.GetEnvironmentVariable);
         GameScenes.RegisterAll(engine);
         engine.Load(options.Scene);
 

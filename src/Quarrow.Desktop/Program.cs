@@ -24,6 +24,8 @@ public static class Program
 
         if (options.Simulate is int matches)
             return Tools.MatchSimulator.Run(matches, options.Seed, options.Average ?? CommandLine.DefaultAverage, Console.Out);
+        if (options.Reminders || options.Probe || options.PostReminder != null)
+            return Reminders.ReminderTools.Run(options, Console.Out, Console.Error);
 
         // raylib crashes outright when it cannot reach a display, so look before touching it.
         string? displayProblem = DisplayProblem(Environment.GetEnvironmentVariable);
