@@ -142,7 +142,7 @@ sealed class ReminderFile
                 if (shown.ValueKind != JsonValueKind.Array) return "\"shown\" is not a list";
                 foreach (var item in shown.EnumerateArray())
                 {
-                    if (!item.TryGetUInt32(out uint id)) return "\"shown\" holds something else than ids";
+                    if (item.ValueKind != JsonValueKind.Number || !item.TryGetUInt32(out uint id)) return "\"shown\" holds something else than ids";
                     record.Shown.Add(id);
                 }
             }
@@ -162,7 +162,7 @@ sealed class ReminderFile
         if (id == null || title == null || text == null || channel == null || fire == null) return null;
         if (!ReminderCommand.IsValidId(id)) return null;
         if (!DateTimeOffset.TryParseExact(fire, "O", CultureInfo.InvariantCulture, DateTimeStyles.None, out var fireTime)) return null;
-        if (!item.TryGetProperty("urgency", out var u) || !u.TryGetByte(out byte urgency) || urgency > 2) return null;
+        if (!item.TryGetProperty("urgency", out var u) || u.ValueKind != JsonValueKind.Number || !u.TryGetByte(out byte urgency) || urgency > 2) return null;
         if (!item.TryGetProperty("timer", out var t) || t.ValueKind is not (JsonValueKind.True or JsonValueKind.False)) return null;
         return new ReminderEntry(id, fireTime, title, text, channel, urgency, t.GetBoolean());
     }
