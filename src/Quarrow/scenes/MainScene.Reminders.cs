@@ -24,7 +24,11 @@ public static partial class MainScene
         if (canvas == null) return;
         bool ru = SceneUi.IsRussian(engine);
         var menu = engine.Objects.FindComponent<GlobalStartScript>();
-        if (menu != null && menu.noInternetObject == null) menu.noInternetObject = NoInternetPanel(engine, canvas.Transform, ru, menu);
+        if (menu == null || menu.noInternetObject == null)
+        {
+            var panel = NoInternetPanel(engine, canvas.Transform, ru);
+            if (menu != null) menu.noInternetObject = panel;
+        }
         var settings = engine.FindService<INotificationSettings>();
         if (settings != null) RemindersToggle(engine, canvas.Transform, ru, settings);
     }
@@ -51,7 +55,7 @@ public static partial class MainScene
         });
     }
 
-    static GameObject NoInternetPanel(Engine engine, Transform parent, bool ru, GlobalStartScript menu)
+    static GameObject NoInternetPanel(Engine engine, Transform parent, bool ru)
     {
         var panel = SceneUi.Veil(engine, "NoInternetPanel", parent, Palette.Dim);
         panel.GetComponent<Image>()!.BlocksPointer = true;
@@ -60,7 +64,7 @@ public static partial class MainScene
         SceneUi.Text(engine, "NoInternetText", card.Transform, ru ? GlobalStartScript.noInternetTextRus : GlobalStartScript.noInternetText,
             56, center, new Vector2(780, 160), new Vector2(0, -80), Palette.Text);
         SceneUi.TextButton(engine, "NoInternetClose", card.Transform, ru ? "Закрыть" : "Close",
-            center, new Vector2(380, 120), new Vector2(0, 110), menu.CloseButtonPressed);
+            center, new Vector2(380, 120), new Vector2(0, 110), () => engine.Objects.FindComponent<GlobalStartScript>()?.CloseButtonPressed());
         panel.SetActive(false);
         return panel;
     }

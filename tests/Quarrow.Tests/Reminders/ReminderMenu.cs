@@ -31,7 +31,8 @@ public sealed class ReminderMenu
             engine.RegisterScene(GameScenes.Main, e =>
             {
                 MainScene.Build(e);
-                if (e.Objects.FindComponent<GlobalStartScript>() == null) e.Objects.Create("Menu").AddComponent(new GlobalStartScript());
+                if (e.Objects.FindComponent<GlobalStartScript>() == null)
+                    e.Objects.Create("Menu").AddComponent(new GlobalStartScript()).noInternetObject = e.Objects.Find("NoInternetPanel");
                 if (!withScheduler)
                     foreach (var go in e.Objects.FindAllWithTag(NotificationScript.Tag)) e.Objects.Destroy(go);
             });
