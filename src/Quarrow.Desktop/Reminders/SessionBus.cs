@@ -108,6 +108,8 @@ sealed class SessionBus : IDisposable
             writer.WriteString(unitBase + ".service");
             var service = writer.WriteArrayStart(DBusType.Struct);
             WriteProperty(ref writer, "Description", description);
+            // A post that failed leaves no failed unit behind.
+            WriteProperty(ref writer, "CollectMode", "inactive-or-failed");
             writer.WriteStructureStart();
             writer.WriteString("ExecStart");
             writer.WriteSignature("a(sasb)");
