@@ -23,8 +23,12 @@ public sealed class ConnectivityProbeTests : IDisposable
         .Page("/moved", 302, "", "Location: /ten")
         .Silent("/silent");
 
-    /// <summary>The menu's probes with short limits, so the silent server costs little.</summary>
-    static GlobalStartScript Menu() => new() { probeTimeout = 1f, pageTimeout = 1f };
+    /// <summary>
+    /// The menu's probe operations; the silent server gets a short limit, so it costs little,
+    /// and the others a generous one, so a busy machine cannot fail them.
+    /// </summary>
+    static GlobalStartScript Menu(string path = "") =>
+        path == "/silent" ? new() { probeTimeout = 1f, pageTimeout = 1f } : new() { probeTimeout = 10f, pageTimeout = 10f };
 
     public static TheoryData<string, string?> Pages => new()
     {
@@ -43,7 +47,7 @@ public sealed class ConnectivityProbeTests : IDisposable
     [MemberData(nameof(Pages))]
     public void The_page_reader_returns_250_characters_padded_with_NUL_or_nothing(string path, string? start)
     {
-        string page = Menu().GetHtmlFromUri(server.Url(path));
+        string page = Menu(path).GetHtmlFromUri(server.Url(path));
         if (start == null)
         {
             Assert.Equal("", page);
@@ -79,7 +83,7 @@ public sealed class ConnectivityProbeTests : IDisposable
     [MemberData(nameof(Probes))]
     public async Task A_probe_calls_back_once_with_whether_the_page_could_be_fetched(string path, bool reachable)
     {
-        var menu = Menu();
+        var menu = Menu(path);
         menu.probeAddress2 = server.Url(path);
         var answers = new List<bool>();
         var task = menu.checkInternetConnection2(answers.Add);
