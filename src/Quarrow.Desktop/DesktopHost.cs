@@ -61,6 +61,8 @@ public static class DesktopHost
         try
         {
             var fullscreen = new FullscreenToggle();
+            using var quickClicks = X11QuickClicks.TryOpen(() => Raylib.IsCursorOnScreen());
+            var input = new DesktopInput(quickClicks);
             var background = new BackgroundWatch(Raylib.IsWindowMinimized(), Raylib.IsWindowFocused(), FocusLossIsBackground);
             long frames = 0;
             bool closing = false;
@@ -70,9 +72,10 @@ public static class DesktopHost
                 bool last = closing || (options.Frames is int limit && frames + 1 >= limit);
                 if (closing && screenshot == null) break;
 
-                if (Raylib.IsKeyPressed(KeyboardKey.F11)) fullscreen.Toggle();
+                input.Poll();
+                if (input.WasPressed(KeyboardKey.F11)) fullscreen.Toggle();
                 UpdateScreen(screen);
-                DesktopInput.Fill(engine.Input, PixelRatio(screen));
+                input.Feed(engine.Input, PixelRatio(screen));
 
                 if (background.Update(Raylib.IsWindowMinimized(), Raylib.IsWindowFocused()) is bool inBackground)
                     engine.SetBackground(inBackground);

@@ -9,9 +9,10 @@ static class DesktopReminders
     public static IDisposable Install(Engine engine, string dataDir, DesktopSettings settings, TextWriter log, Func<string, string?> env)
     {
         var service = new DesktopNotifications(new ReminderFile(dataDir, log), SessionBus.SessionAddress(env), ReminderCommand.ForThisProgram(), log);
-        engine.RegisterService<INotificationService>(service);
-        engine.RegisterService<IPlatformBridge>(new DesktopPlatformBridge(() => service.Level));
-        engine.RegisterService<INotificationSettings>(new ReminderSwitch(settings));
+        engine.Services
+            .Add<INotificationService>(service)
+            .Add<IPlatformBridge>(new DesktopPlatformBridge(() => service.Level))
+            .Add<INotificationSettings>(new ReminderSwitch(settings));
         return service;
     }
 

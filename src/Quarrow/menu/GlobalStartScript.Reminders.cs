@@ -64,8 +64,7 @@ public partial class GlobalStartScript
     /// <summary>The reminders switch in the menu's corner: off cancels every reminder, on schedules them afresh.</summary>
     public void RemindersTogglePressed()
     {
-        var settings = Engine.FindService<INotificationSettings>();
-        if (settings == null) return;
+        if (!Services.TryGet<INotificationSettings>(out var settings)) return;
         settings.Enabled = !settings.Enabled;
         CancelPendingReminders();
         if (settings.Enabled) SchedulePushes();

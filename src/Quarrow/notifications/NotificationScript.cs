@@ -25,19 +25,19 @@ public sealed class NotificationScript : Behaviour
     internal DateTime oldDate;
 
     /// <summary>The one live scheduler of a running game, or null.</summary>
-    public static NotificationScript? Instance(Engine engine) => engine.FindService<Holder>()?.Scheduler;
+    public static NotificationScript? Instance(Engine engine) => engine.Services.TryGet<Holder>(out var holder) ? holder.Scheduler : null;
 
     internal string ChannelId => "channel_id" + randChannel.ToString(CultureInfo.InvariantCulture);
     internal string ChannelName => "Default Channel" + randChannel.ToString(CultureInfo.InvariantCulture);
 
-    INotificationService? Service => Engine.FindService<INotificationService>();
-    bool SwitchedOff => Engine.FindService<INotificationSettings>() is { Enabled: false };
+    INotificationService? Service => Services.TryGet<INotificationService>(out var service) ? service : null;
+    bool SwitchedOff => Services.TryGet<INotificationSettings>(out var settings) && !settings.Enabled;
 
     protected override void OnCreated()
     {
         try
         {
-            apiLevel = getSDKInt(Engine.FindService<IPlatformBridge>());
+            apiLevel = getSDKInt(Services.TryGet<IPlatformBridge>(out var bridge) ? bridge : null);
         }
         catch (Exception)
         {
@@ -46,12 +46,8 @@ public sealed class NotificationScript : Behaviour
             return;
         }
         randChannel = Random.Range(0, 1000000);
-        var holder = Engine.FindService<Holder>();
-        if (holder == null)
-        {
-            holder = new Holder();
-            Engine.RegisterService(holder);
-        }
+        // The first scheduler of this running game is kept with the engine's services.
+        if (!Services.TryGet<Holder>(out var holder)) Services.Add(holder = new Holder());
         if (holder.Scheduler != null && holder.Scheduler != this && !holder.Scheduler.GameObject.IsDestroyed)
         {
             Objects.Destroy(GameObject);

@@ -29,8 +29,7 @@ public static partial class MainScene
             var panel = NoInternetPanel(engine, canvas.Transform, ru);
             if (menu != null) menu.noInternetObject = panel;
         }
-        var settings = engine.FindService<INotificationSettings>();
-        if (settings != null) RemindersToggle(engine, canvas.Transform, ru, settings);
+        if (engine.Services.TryGet<INotificationSettings>(out var settings)) RemindersToggle(engine, canvas.Transform, ru, settings);
     }
 
     static void RemindersToggle(Engine engine, Transform parent, bool ru, INotificationSettings settings)

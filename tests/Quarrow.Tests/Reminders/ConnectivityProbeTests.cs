@@ -1,5 +1,6 @@
 using System.Collections;
 using Quarrow.Menu;
+using Quarrow.Platform;
 using Quarrow.Tests.Support;
 
 namespace Quarrow.Tests.Reminders;
@@ -119,6 +120,39 @@ public sealed class ConnectivityProbeTests : IDisposable
             t.MoveNext();
         }
         Assert.Equal([true, false, false], answers);
+    }
+
+    /// <summary>A behaviour that hands tasks to its engine, as the menu would.</summary>
+    sealed class ProbeCaller : Behaviour
+    {
+        public TaskHandle Run(IEnumerator task) => StartTask(task);
+    }
+
+    [Fact]
+    public async Task The_engine_resumes_a_probe_once_its_request_has_finished()
+    {
+        var host = new HeadlessHost(null, e => e.RegisterScene("Probe", s => s.Objects.Create("Caller").AddComponent(new ProbeCaller())));
+        host.LoadScene("Probe");
+        var menu = Menu();
+        menu.probeAddress1 = server.Url("/ten");
+        var answers = new List<bool>();
+
+        var handle = host.Find<ProbeCaller>().Run(menu.checkInternetConnection1(answers.Add));
+        Assert.True(handle.IsRunning);
+        Assert.Empty(answers);
+        var request = Assert.IsAssignableFrom<Task>(handle.waitingFor);
+        // No callback while the request is out; the first frame after it finished calls back.
+        for (int i = 0; i < 3; i++)
+        {
+            host.RunFrame();
+            if (!request.IsCompleted) Assert.Empty(answers);
+        }
+        await request.WaitAsync(Limit);
+        host.RunFrame();
+        Assert.False(handle.IsRunning);
+        Assert.Equal([true], answers);
+        host.RunFrame();
+        Assert.Equal([true], answers);
     }
 
     [Fact]

@@ -37,9 +37,10 @@ public sealed class ReminderMenu
                     foreach (var go in e.Objects.FindAllWithTag(NotificationScript.Tag)) e.Objects.Destroy(go);
             });
         });
-        Host.Engine.RegisterService(notifications ?? Notifications);
-        Host.Engine.RegisterService(bridge ?? Bridge);
-        Host.Engine.RegisterService<INotificationSettings>(Switch);
+        Host.Engine.Services
+            .Add(notifications ?? Notifications)
+            .Add(bridge ?? Bridge)
+            .Add<INotificationSettings>(Switch);
     }
 
     public HeadlessHost Host { get; }
