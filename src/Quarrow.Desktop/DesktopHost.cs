@@ -53,7 +53,7 @@ public static class DesktopHost
             Audio = audio,
         });
         using var reminders = Reminders.DesktopReminders.Install(engine, dataDir, DesktopSettings.Load(dataDir, log), log, Environment.GetEnvironmentVariable);
-        GameScenes.RegisterAll(engine);
+        DesktopScenes.RegisterAll(engine);
         engine.Load(options.Scene);
 
         var renderer = new Renderer(Path.Combine(AppContext.BaseDirectory, "assets", "NotoSans-Regular.ttf"), log);
