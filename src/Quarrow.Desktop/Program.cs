@@ -23,7 +23,7 @@ public static class Program
         }
 
         if (options.Simulate is int matches)
-            return Tools.MatchSimulator.Run(matches, options.Seed, options.Average ?? CommandLine.DefaultAverage, Console.Out);
+            return SimulateCommand.Run(matches, options.Seed, options.Average ?? CommandLine.DefaultAverage);
         if (options.Reminders || options.Probe || options.PostReminder != null)
             return Reminders.ReminderTools.Run(options, Console.Out, Console.Error);
 

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text.Encodings.Web;
 using System.Text.Json;
 using System.Text.Unicode;
+using Quarrow.Platform;
 
 namespace Quarrow.Desktop.Reminders;
 
@@ -28,7 +29,7 @@ sealed class ReminderFile
 {
     public const string FileName = "reminders.json";
     /// <summary>A few reminders take a kilobyte; more than this is not our file.</summary>
-    const long MaxBytes = 256 * 1024;
+    const int MaxBytes = 256 * 1024;
     static readonly TimeSpan LockWait = TimeSpan.FromSeconds(2);
     static readonly JsonWriterOptions WriterOptions = new()
     {
@@ -38,6 +39,7 @@ sealed class ReminderFile
 
     readonly TextWriter? log;
     readonly Func<DateTime> utcNow;
+    bool leftAloneReported;
 
     public ReminderFile(string dataDirectory, TextWriter? log, Func<DateTime>? utcNow = null)
     {
@@ -53,8 +55,8 @@ sealed class ReminderFile
     /// <summary>The file as it is now; empty when there is none or it was damaged (then moved aside).</summary>
     public ReminderRecord Read()
     {
-        using var held = Lock();
-        return ReadUnlocked(movable: held != null);
+        using var held = Lock(out _);
+        return ReadUnlocked(movable: held != null, out _);
     }
 
     /// <summary>Reads, changes and writes the file back while no other copy can; false (reported) when it cannot be written.</summary>
@@ -63,39 +65,40 @@ sealed class ReminderFile
         try
         {
             Directory.CreateDirectory(DataDirectory);
-            using var held = Lock();
+            using var held = Lock(out string problem);
             if (held == null)
             {
-                log?.WriteLine($"Quarrow: {FilePath}.lock stayed locked; the reminders were not recorded.");
+                log?.WriteLine($"Quarrow: the reminders were not recorded: {problem}.");
                 return false;
             }
-            var record = ReadUnlocked(movable: true);
+            var record = ReadUnlocked(movable: true, out bool writable);
+            if (!writable) return false;
             change(record);
             Write(record);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            log?.WriteLine($"Quarrow: cannot write {FilePath}: {e.Message.TrimEnd('.', ' ')}.");
+            log?.WriteLine($"Quarrow: cannot write {FilePath}: {BoundedFile.Reason(e)}.");
             return false;
         }
     }
 
-    ReminderRecord ReadUnlocked(bool movable)
+    /// <param name="writable">False when something that is not our file sits under the name: it is never replaced.</param>
+    ReminderRecord ReadUnlocked(bool movable, out bool writable)
     {
         var record = new ReminderRecord();
-        byte[]? bytes;
-        try
+        writable = true;
+        var read = BoundedFile.Read(FilePath, MaxBytes);
+        if (read.Status == BoundedReadStatus.Missing) return record;
+        if (read.LeaveAlone)
         {
-            bytes = ReadBounded(FilePath);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            log?.WriteLine($"Quarrow: cannot read {FilePath}: {e.Message.TrimEnd('.', ' ')}.");
+            writable = false;
+            if (!leftAloneReported) log?.WriteLine($"Quarrow: the reminder file {FilePath} cannot be used ({read.Problem}); the reminders are not recorded.");
+            leftAloneReported = true;
             return record;
         }
-        if (bytes == null) return record;
-        string? damage = Parse(bytes, record);
+        string? damage = read.ShouldMoveAside ? read.Problem : Parse(read.Bytes, record);
         if (damage == null) return record;
         record.Reminders.Clear();
         record.Shown.Clear();
@@ -104,24 +107,8 @@ sealed class ReminderFile
         return record;
     }
 
-    /// <summary>The file's bytes, null when there is none; a file too large to be ours reads as one byte too many.</summary>
-    static byte[]? ReadBounded(string path)
-    {
-        var info = new FileInfo(path);
-        if (!info.Exists) return null;
-        // A link, pipe or device is not what this game wrote: never opened, so none can hang it.
-        if (info.LinkTarget != null || (info.Attributes & (FileAttributes.Device | FileAttributes.ReparsePoint)) != 0)
-            throw new IOException("it is not a regular file");
-        using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
-        var buffer = new byte[Math.Min(MaxBytes + 1, Math.Max(info.Length + 1, 1))];
-        int length = 0, n;
-        while (length < buffer.Length && (n = fs.Read(buffer, length, buffer.Length - length)) > 0) length += n;
-        return buffer.AsSpan(0, length).ToArray();
-    }
-
     static string? Parse(byte[] bytes, ReminderRecord record)
     {
-        if (bytes.Length > MaxBytes) return "it is larger than any reminder file";
         try
         {
             using var doc = JsonDocument.Parse(bytes);
@@ -205,43 +192,18 @@ sealed class ReminderFile
 
     void MoveAside(string damage)
     {
-        string stamp = utcNow().ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
-        string aside = FilePath + ".damaged-" + stamp;
-        for (int n = 1; File.Exists(aside); n++) aside = FilePath + ".damaged-" + stamp + "-" + n.ToString(CultureInfo.InvariantCulture);
         try
         {
-            File.Move(FilePath, aside);
+            string aside = BoundedFile.MoveAside(FilePath, utcNow());
             log?.WriteLine($"Quarrow: the reminder file {FilePath} was damaged ({damage}); moved it to {aside} and started afresh.");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            log?.WriteLine($"Quarrow: the reminder file {FilePath} is damaged ({damage}) and cannot be moved aside: {e.Message.TrimEnd('.', ' ')}.");
+            log?.WriteLine($"Quarrow: the reminder file {FilePath} is damaged ({damage}) and cannot be moved aside: {BoundedFile.Reason(e)}.");
         }
     }
 
-    /// <summary>An exclusive hold on the lock file, or null when it cannot be had in time.</summary>
-    FileStream? Lock()
-    {
-        long deadline = Environment.TickCount64 + (long)LockWait.TotalMilliseconds;
-        while (true)
-        {
-            try
-            {
-                return new FileStream(FilePath + ".lock", FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
-            }
-            catch (DirectoryNotFoundException)
-            {
-                return null;
-            }
-            catch (UnauthorizedAccessException)
-            {
-                return null;
-            }
-            catch (IOException)
-            {
-                if (Environment.TickCount64 >= deadline) return null;
-                Thread.Sleep(5);
-            }
-        }
-    }
+    /// <summary>An exclusive hold on the lock file, or null (with the reason) when it cannot be had in time.</summary>
+    FileLock? Lock(out string problem) =>
+        FileLock.TryAcquire(FilePath + ".lock", LockWait, out var held, out problem) == FileLockState.Acquired ? held : null;
 }

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Quarrow.Menu;
 using Quarrow.Platform;
 
 namespace Quarrow.Notifications;
@@ -13,7 +14,6 @@ public sealed class NotificationScript : Behaviour
     public const string Tag = "NotificationManager";
     /// <summary>From this level on, cancelling also removes scheduled notifications.</summary>
     internal const int CancelsScheduledLevel = 26;
-    internal const string HorizonKey = "SysStringQMV";
     internal const string VersionClass = "android.os.Build$VERSION";
     internal const string LevelField = "SDK_INT";
     const int ReminderCount = 3;
@@ -81,10 +81,10 @@ public sealed class NotificationScript : Behaviour
     {
         var service = Service;
         if (service == null || SwitchedOff) return;
-        if (Prefs.HasKey(HorizonKey))
+        if (Prefs.HasKey(SavedKeys.SysString))
         {
             // A damaged horizon abandons this scheduling and stays as it is.
-            if (!DateCode.TryRead(Prefs.GetString(HorizonKey), out oldDate)) return;
+            if (!DateCode.TryRead(Prefs.GetString(SavedKeys.SysString), out oldDate)) return;
             currentDate = Clock.Now;
             if (currentDate - oldDate <= TimeSpan.Zero && apiLevel < CancelsScheduledLevel) return;
         }
@@ -101,7 +101,7 @@ public sealed class NotificationScript : Behaviour
                 _ => russian ? pushRusText4 : pushEngText4,
             };
             service.Send(new LocalNotification(title, text, Clock.Now.AddMinutes(minutes)), ChannelId);
-            Prefs.SetString(HorizonKey, DateCode.Write(Clock.Now.AddDays(3)));
+            Prefs.SetString(SavedKeys.SysString, DateCode.Write(Clock.Now.AddDays(3)));
         }
     }
 

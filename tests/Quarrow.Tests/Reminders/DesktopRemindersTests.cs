@@ -224,6 +224,21 @@ public sealed class DesktopRemindersTests : IDisposable
     }
 
     [Fact]
+    public void Something_else_than_a_file_under_the_name_is_left_alone_and_the_game_goes_on()
+    {
+        string path = Path.Combine(DataDir, ReminderFile.FileName);
+        Directory.CreateDirectory(path);
+        var service = Service(null);
+        var m = OpenMenu(service);
+        Assert.NotNull(m.Scheduler);
+        Assert.True(Directory.Exists(path));
+        Assert.Empty(Directory.GetFiles(DataDir, ReminderFile.FileName + ".damaged-*"));
+        Assert.Contains("cannot be used", Log);
+        Assert.Single(Log.Split('\n', StringSplitOptions.RemoveEmptyEntries), l => l.Contains("cannot be used"));
+        Assert.Empty(File.Read().Reminders);
+    }
+
+    [Fact]
     public void The_listing_shows_the_reminders_still_to_come_soonest_first_in_local_time()
     {
         var now = new DateTimeOffset(2026, 12, 24, 10, 0, 0, TimeSpan.Zero);
