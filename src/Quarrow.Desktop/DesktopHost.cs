@@ -52,7 +52,8 @@ public static class DesktopHost
             Device = new DeviceInfo(language),
             Audio = audio,
         });
-        using var reminders = Reminders.DesktopReminders.Install(engine, dataDir, DesktopSettings.Load(dataDir, log), log, Environment.GetEnvironmentVariable);
+        var settings = DesktopSettings.Load(dataDir, log);
+        using var reminders = Reminders.DesktopReminders.Install(engine, dataDir, settings, log, Environment.GetEnvironmentVariable);
         DesktopScenes.RegisterAll(engine);
         engine.Load(options.Scene);
 
