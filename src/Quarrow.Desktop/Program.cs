@@ -28,7 +28,7 @@ public static class Program
             return Reminders.ReminderTools.Run(options, Console.Out, Console.Error);
 
         // raylib crashes outright when it cannot reach a display, so look before touching it.
-        string? displayProblem = DisplayProblem(Environment.GetEnvironmentVariable);
+        string? displayProblem = DisplayProblem(Environment.GetEnvironmentVariable) ?? X11Probe.Problem(X11Probe.Timeout);
         if (displayProblem != null)
         {
             Console.Error.WriteLine("Quarrow: " + displayProblem);
