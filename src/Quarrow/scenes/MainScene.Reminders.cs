@@ -18,7 +18,13 @@ public static partial class MainScene
         var canvas = engine.Objects.FindComponent<Canvas>();
         if (canvas == null) return;
         var menu = engine.Objects.FindComponent<GlobalStartScript>();
-        if (menu == null || menu.noInternetObject == null)
+        if (menu?.noInternetObject is { } built)
+        {
+            // The menu's own panel: its close button is the probe's to bind.
+            var close = built.GetComponentInChildren<Button>();
+            if (close != null && close.OnClick == null) close.OnClick = menu.CloseButtonPressed;
+        }
+        else
         {
             var panel = NoInternetPanel(engine).Build(engine, canvas.Transform);
             if (menu != null) menu.noInternetObject = panel;

@@ -40,10 +40,9 @@ public sealed class MenuRemindersSceneTests
     {
         var m = new ReminderMenu(language: language).OpenMenu();
         var menu = m.Menu;
-        var panel = m.Host.FindObject("NoInternetPanel");
-        Assert.Same(panel, menu.noInternetObject);
+        var panel = menu.noInternetObject!;
         Assert.False(panel.ActiveSelf);
-        Assert.Equal(message, m.Host.FindObject("NoInternetText").GetComponent<Label>()!.Text);
+        Assert.Contains(Texts(panel), t => t == message);
         // The menu flow never checks the network.
         Assert.True(menu.internetConnection);
         Assert.Equal(5f, menu.internetConnectionTimer);
@@ -52,8 +51,16 @@ public sealed class MenuRemindersSceneTests
 
         panel.SetActive(true);
         menu.isArenaMenu = true;
-        Tap(m, "NoInternetClose");
+        var close = panel.GetComponentInChildren<Button>()!;
+        m.Host.TapScreen(close.GameObject.GetComponent<RectTransform>()!.GetScreenRect().Center);
         Assert.False(panel.ActiveSelf);
         Assert.False(menu.isArenaMenu);
+    }
+
+    static IEnumerable<string> Texts(GameObject root)
+    {
+        if (root.GetComponent<Label>() is { } label) yield return label.Text;
+        foreach (var child in root.Transform.Children)
+            foreach (var t in Texts(child.GameObject)) yield return t;
     }
 }
