@@ -24,6 +24,12 @@ public sealed record DesktopOptions
     /// <summary>The window's starting size; null opens it at the default size.</summary>
     public int? Width { get; init; }
     public int? Height { get; init; }
+    /// <summary>Print the reminders now scheduled and exit.</summary>
+    public bool Reminders { get; init; }
+    /// <summary>Run the connectivity probes and the page reader, print what they found and exit.</summary>
+    public bool Probe { get; init; }
+    /// <summary>Post the scheduled reminder with this id (what a reminder's timer runs) and exit.</summary>
+    public string? PostReminder { get; init; }
 }
 
 /// <summary>Parsed options, or what was wrong with the arguments.</summary>
@@ -59,6 +65,9 @@ public static class CommandLine
           --simulate N         play N matches of bots headless and print the results;
                                takes --seed S and --average A (saved bot strength,
                                default 50); needs no display
+          --reminders          print the reminders now scheduled and exit
+          --probe              try the connectivity probes and the page reader on
+                               their web sites, print the results and exit
 
         What --simulate prints: one line per match as it ends, then one summary line
         (a long run shows its progress on stderr; Ctrl+C stops it with the summary so far).
@@ -72,15 +81,23 @@ public static class CommandLine
         """;
 
     // One table of the options and the names the player types; parsing and checks below.
-    static readonly string[] valued = ["--scene", "--size", "--frames", "--screenshot", "--data-dir", "--lang", "--seed", "--simulate", "--average"];
+    static readonly string[] valued = ["--scene", "--size", "--frames", "--screenshot", "--data-dir", "--lang", "--seed", "--simulate", "--average", "--post-reminder"];
+    // Switches that take no value, besides --help.
+    static readonly string[] switches = ["--reminders", "--probe"];
 
-    static RootCommand BuildCommand(out Option<bool> help, out Option<string[]>[] options)
+    static RootCommand BuildCommand(out Option<bool> help, out Option<bool>[] flags, out Option<string[]>[] options)
     {
         var root = new RootCommand("Quarrow") { TreatUnmatchedTokensAsErrors = false };
         // Our own help text and no --version: the usage above is the one the game prints.
         root.Options.Clear();
         help = new Option<bool>("--help", "-h") { Arity = ArgumentArity.Zero };
         root.Options.Add(help);
+        flags = new Option<bool>[switches.Length];
+        for (int i = 0; i < switches.Length; i++)
+        {
+            flags[i] = new Option<bool>(switches[i]) { Arity = ArgumentArity.Zero };
+            root.Options.Add(flags[i]);
+        }
         options = new Option<string[]>[valued.Length];
         for (int i = 0; i < valued.Length; i++)
         {
@@ -100,12 +117,12 @@ public static class CommandLine
         foreach (var arg in args)
         {
             int eq = arg.IndexOf('=');
-            if (eq > 0 && arg[..eq] is "--help" or "-h") return Fail($"{arg[..eq]} takes no value.");
+            if (eq > 0 && (arg[..eq] is "--help" or "-h" || switches.Contains(arg[..eq]))) return Fail($"{arg[..eq]} takes no value.");
             if (eq > 2 && eq == arg.Length - 1 && valued.Contains(arg[..eq])) tokens.AddRange([arg[..eq], ""]);
             else tokens.Add(arg);
         }
 
-        var root = BuildCommand(out var help, out var options);
+        var root = BuildCommand(out var help, out var flags, out var options);
         var parsed = root.Parse(tokens);
         if (parsed.UnmatchedTokens.Count > 0)
         {
@@ -116,7 +133,7 @@ public static class CommandLine
         }
         if (parsed.Errors.Count > 0) return Fail(parsed.Errors[0].Message);
 
-        var o = new DesktopOptions { Help = parsed.GetValue(help) };
+        var o = new DesktopOptions { Help = parsed.GetValue(help), Reminders = parsed.GetValue(flags[0]), Probe = parsed.GetValue(flags[1]) };
         bool sceneGiven = false;
         // In the order given, so the first bad value is the one reported.
         var given = new List<(int Position, int Index, string? Value)>();
@@ -175,6 +192,9 @@ public static class CommandLine
                     if (!TryPositive(value, out int matches)) return Fail($"--simulate needs a number of matches of at least 1, not \"{value}\".");
                     o = o with { Simulate = matches };
                     break;
+                case "--post-reminder":
+                    o = o with { PostReminder = value };
+                    break;
                 case "--average":
                     if (!int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int average))
                         return Fail($"--average needs a whole number, not \"{value}\".");
@@ -187,6 +207,10 @@ public static class CommandLine
         if (o.Average != null && o.Simulate == null) return Fail("--average only applies to --simulate.");
         if (o.Simulate != null && (sceneGiven || o.Frames != null || o.Screenshot != null || o.Width != null))
             return Fail("--simulate runs without a window; --scene, --size, --frames and --screenshot do not apply.");
+        int tools = (o.Simulate != null ? 1 : 0) + (o.Reminders ? 1 : 0) + (o.Probe ? 1 : 0) + (o.PostReminder != null ? 1 : 0);
+        if (tools > 1) return Fail("--simulate, --reminders and --probe each run alone; give one of them.");
+        if (tools == 1 && o.Simulate == null && (sceneGiven || o.Frames != null || o.Screenshot != null || o.Width != null))
+            return Fail("--reminders and --probe open no window; --scene, --size, --frames and --screenshot do not apply.");
         return new ParseResult(o, null);
     }
 

@@ -57,6 +57,8 @@ public static class DesktopHost
             Device = new DeviceInfo(language),
             Audio = audio,
         });
+        var settings = DesktopSettings.Load(dataDir, log);
+        using var reminders = Reminders.DesktopReminders.Install(engine, dataDir, settings, log, Environment.GetEnvironmentVariable);
         DesktopScenes.RegisterAll(engine);
         engine.Load(options.Scene);
 

@@ -24,6 +24,8 @@ public static class Program
 
         if (options.Simulate is int matches)
             return SimulateCommand.Run(matches, options.Seed, options.Average ?? CommandLine.DefaultAverage);
+        if (options.Reminders || options.Probe || options.PostReminder != null)
+            return Reminders.ReminderTools.Run(options, Console.Out, Console.Error);
 
         // raylib crashes outright when it cannot reach a display, so look before touching it.
         string? displayProblem = DisplayProblem(Environment.GetEnvironmentVariable) ?? X11Probe.Problem(X11Probe.Timeout);

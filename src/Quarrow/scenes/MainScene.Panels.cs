@@ -159,8 +159,6 @@ public static partial class MainScene
         text.Wrap = true;
         return Panel("NoInternet", new Vector2(860, 480), shown: false, p => gs.noInternetObject = p,
             text,
-            // Bound by the connectivity probe, which owns what closing this panel means.
-            SceneUi.TextButton("CloseButton", Strings.Close, UiNode.Bottom, new Vector2(420, 130), new Vector2(0, -50), () => { })
-                .OnBuilt(b => b.GetComponent<Button>()!.OnClick = null));
+            SceneUi.TextButton("CloseButton", Strings.Close, UiNode.Bottom, new Vector2(420, 130), new Vector2(0, -50), gs.CloseButtonPressed));
     }
 }

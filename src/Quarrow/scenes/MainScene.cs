@@ -27,6 +27,7 @@ public static partial class MainScene
         cam.AddComponent(new Camera { BackgroundColor = Palette.Background });
         var canvas = engine.Objects.Create("Canvas").AddComponent(new Canvas());
 
+        AddReminders(engine);
         var global = engine.Objects.Create("GlobalStartObject");
         var gs = new GlobalStartScript();
         for (int i = 0; i < 4; i++) gs.flagsColors[i] = Palette.Owner(i);
@@ -45,7 +46,7 @@ public static partial class MainScene
         for (int i = 0; i < 3; i++) shadows.opponents[i] = figures[i + 1].GetComponent<AnimatorScript>();
         global.AddComponent(new MenuKeysScript { goButton = goButton.Value, panels = [gs.oldMenu, gs.menuAccept, gs.noInternetObject] });
 
-        AddReminders(engine);
+        AddReminderSwitch(engine, canvas);
         AddPresentation(engine, canvas);
     }
 

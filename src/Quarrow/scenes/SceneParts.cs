@@ -7,8 +7,13 @@ namespace Quarrow.Scenes;
 
 public static partial class MainScene
 {
-    /// <summary>The reminder scheduler's object, tagged "NotificationManager".</summary>
+    /// <summary>
+    /// The reminder scheduler's object, tagged "NotificationManager". Made before the menu's
+    /// controller, so the scheduler knows the system's level when the menu first asks it to cancel.
+    /// </summary>
     static partial void AddReminders(Engine engine);
+    /// <summary>The player's switch for the reminders.</summary>
+    static partial void AddReminderSwitch(Engine engine, Canvas canvas);
     /// <summary>What surrounds the menu: the backdrop road, the swimming turtle, the sound.</summary>
     static partial void AddPresentation(Engine engine, Canvas canvas);
 }

@@ -25,8 +25,6 @@ public static class Strings
         English: "The game keeps your nickname and progress on this computer only and sends them nowhere. To play, please allow it to keep them.");
     public static readonly Caption ConsentToggle = new("consent-toggle", Russian: "Я согласен", English: "I agree");
     public static readonly Caption Continue = new("continue", Russian: "Продолжить", English: "Continue");
-    public static readonly Caption NoInternet = new("no-internet", Russian: "Нет соединения с интернетом", English: "No internet connection");
-    public static readonly Caption Close = new("close", Russian: "Закрыть", English: "Close");
 
     /// <summary>The month wheel's names, January first.</summary>
     public static readonly Caption[] Months =
@@ -45,6 +43,12 @@ public static class Strings
         new("month-12", Russian: "Декабрь", English: "December"),
     ];
 
+    // "Main": the reminders switch and the no-internet panel.
+    public static readonly Caption RemindersOn = new("reminders-on", Russian: "Напоминания: вкл", English: "Reminders: on");
+    public static readonly Caption RemindersOff = new("reminders-off", Russian: "Напоминания: выкл", English: "Reminders: off");
+    public static readonly Caption NoInternet = new("no-internet", Russian: Menu.GlobalStartScript.noInternetTextRus, English: Menu.GlobalStartScript.noInternetText);
+    public static readonly Caption Close = new("close", Russian: "Закрыть", English: "Close");
+
     // "Level": the start countdown and the result panels.
     public static readonly Caption GetReady = new("get-ready", Russian: "Приготовьтесь", English: "Get ready");
     public static readonly Caption Victory = new("victory", Russian: "Победа!", English: "Victory!");
@@ -57,7 +61,8 @@ public static class Strings
     public static IReadOnlyList<Caption> All { get; } =
     [
         Title, Level, Go, NickCaption, NickPlaceholder, Searching, AgeQuestion, MonthPlaceholder, YearPlaceholder, Ok,
-        ConsentTitle, ConsentText, ConsentToggle, Continue, NoInternet, Close, .. Months,
+        ConsentTitle, ConsentText, ConsentToggle, Continue, .. Months,
+        RemindersOn, RemindersOff, NoInternet, Close,
         GetReady, Victory, VictoryLine, Defeat, DefeatLine, ToMenu,
     ];
 }

@@ -46,7 +46,10 @@ public sealed class PreferenceFileWindowTests
 
         Assert.True(run.ExitCode == 0, run.ToString());
         Assert.Contains("prefs.json cannot be used", run.Stderr);
-        Assert.Equal(["prefs.json"], Directory.GetFileSystemEntries(data).Select(Path.GetFileName));
+        // Left where it was, nothing moved or written beside it (the reminder record is not the store's).
+        var entries = Directory.GetFileSystemEntries(data).Select(Path.GetFileName).ToList();
+        Assert.Contains("prefs.json", entries);
+        Assert.DoesNotContain(entries, n => n!.StartsWith("prefs.json.", StringComparison.Ordinal) || n!.EndsWith(".lock", StringComparison.Ordinal));
         if (kind == "endless device") Assert.Equal("/dev/zero", new FileInfo(prefs).LinkTarget);
     }
 

@@ -73,6 +73,10 @@ public static class DesktopRunner
             psi.Environment.Remove("DISPLAY");
             psi.Environment.Remove("WAYLAND_DISPLAY");
         }
+        // The game never reaches the machine's own session bus from a test: reminders would land
+        // on the real desktop. A test that wants a bus passes its private one in environment.
+        psi.Environment.Remove("DBUS_SESSION_BUS_ADDRESS");
+        psi.Environment["XDG_RUNTIME_DIR"] = dir.Path;
         // No sound card in CI: keep ALSA's complaints out of the captured output.
         psi.Environment["ALSA_CONFIG_PATH"] = WriteNullAlsaConfig(dir);
         if (environment != null)

@@ -1,0 +1,59 @@
+using Quarrow.Platform;
+
+namespace Quarrow.Desktop.Reminders;
+
+/// <summary>Gives a desktop game its notification service, its platform bridge and the player's reminder switch.</summary>
+static class DesktopReminders
+{
+    /// <summary>Registers the services on the engine; dispose the result at exit so pending work is finished.</summary>
+    public static IDisposable Install(Engine engine, string dataDir, DesktopSettings settings, TextWriter log, Func<string, string?> env)
+    {
+        var service = new DesktopNotifications(new ReminderFile(dataDir, log), SessionBus.SessionAddress(env), ReminderCommand.ForThisProgram(), log);
+        engine.Services
+            .Add<INotificationService>(service)
+            .Add<IPlatformBridge>(new DesktopPlatformBridge(() => service.Level))
+            .Add<INotificationSettings>(new ReminderSwitch(settings));
+        return service;
+    }
+
+    /// <summary>The reminders switch of the host's settings file; a change is written at once.</summary>
+    sealed class ReminderSwitch(DesktopSettings settings) : INotificationSettings
+    {
+        public bool Enabled
+        {
+            get => settings.Reminders;
+            set
+            {
+                if (settings.Reminders == value) return;
+                settings.Reminders = value;
+                settings.Save();
+            }
+        }
+    }
+}
+
+/// <summary>
+/// The runtime facts the game asks the platform for. The one it reads is the OS level, which on
+/// the desktop says what the reminders can do (see <see cref="DesktopNotifications.Level"/>).
+/// </summary>
+sealed class DesktopPlatformBridge(Func<int> level) : IPlatformBridge
+{
+    public const string VersionClass = "android.os.Build$VERSION";
+    public const string LevelField = "SDK_INT";
+
+    public IPlatformClass OpenClass(string className) =>
+        className == VersionClass ? new VersionClassHandle(level) : throw new PlatformBridgeException($"no class {className} on this platform");
+
+    sealed class VersionClassHandle(Func<int> level) : IPlatformClass
+    {
+        bool released;
+
+        public int GetStaticInt(string fieldName)
+        {
+            ObjectDisposedException.ThrowIf(released, this);
+            return fieldName == LevelField ? level() : throw new PlatformBridgeException($"no static int {fieldName} in {VersionClass}");
+        }
+
+        public void Dispose() => released = true;
+    }
+}

@@ -1,0 +1,295 @@
+using Quarrow.Desktop.Reminders;
+using Quarrow.Platform;
+using Quarrow.Tests.Support;
+
+namespace Quarrow.Tests.Reminders;
+
+/// <summary>
+/// The desktop reminders against a real D-Bus: a private bus started by the test, with a fake
+/// notification server and a fake user service manager on it that record what arrives.
+/// </summary>
+public sealed class DesktopRemindersTests : IDisposable
+{
+    static readonly TimeSpan Limit = TimeSpan.FromSeconds(15);
+    static readonly DateTime TenOClock = new(2026, 12, 24, 10, 0, 0, DateTimeKind.Local);
+    static readonly ReminderCommand Command = new("/opt/quarrow/Quarrow.Desktop", ["/opt/quarrow/Quarrow.Desktop"]);
+
+    readonly TempDir dir = new();
+    readonly List<IDisposable> owned = [];
+    readonly StringWriter logText = new();
+    readonly TextWriter log;
+
+    public DesktopRemindersTests() => log = TextWriter.Synchronized(logText);
+
+    string DataDir => dir.File("data");
+    string Log => logText.ToString();
+    ReminderFile File => new(DataDir, log);
+
+    T Own<T>(T d) where T : IDisposable
+    {
+        owned.Add(d);
+        return d;
+    }
+
+    DesktopNotifications Service(string? address) => Own(new DesktopNotifications(new ReminderFile(DataDir, log), address, Command, log));
+
+    static void Idle(DesktopNotifications service) =>
+        Assert.True(service.WhenIdle().Wait(Limit), "the reminders' bus work did not finish in time");
+
+    /// <summary>The menu opened at ten with the desktop layer as the game's notification service.</summary>
+    ReminderMenu OpenMenu(DesktopNotifications service, string language = "en")
+    {
+        var m = new ReminderMenu(language: language, notifications: service, bridge: new DesktopPlatformBridge(() => service.Level));
+        m.OpenMenuAt(TenOClock);
+        Idle(service);
+        return m;
+    }
+
+    [Fact]
+    public void Opening_the_menu_starts_three_timers_that_post_the_reminders_by_id_only()
+    {
+        using var bus = new PrivateBus();
+        var manager = Own(new FakeServiceManager(bus.Address));
+        Own(new FakeNotificationServer(bus.Address));
+        var service = Service(bus.Address);
+        var m = OpenMenu(service);
+
+        Assert.Equal(DesktopNotifications.LevelWithTimers, m.Scheduler!.apiLevel);
+        // Each call was answered before the work went idle, so everything has arrived.
+        var timers = manager.Started.ToArray();
+        Assert.Equal(3, timers.Length);
+        var entries = File.Read().Reminders;
+        Assert.Equal(3, entries.Count);
+        for (int i = 0; i < 3; i++)
+        {
+            var t = timers[i];
+            var e = entries[i];
+            Assert.Equal($"quarrow-reminder-{e.Id}.timer", t.Name);
+            Assert.Equal($"quarrow-reminder-{e.Id}.service", t.Service);
+            Assert.Equal(TenOClock.AddDays(i + 1).ToUniversalTime().ToString("yyyy-MM-dd HH:mm:ss") + " UTC", t.Calendar);
+            Assert.Equal(false, t.RemainAfterElapse);
+            Assert.Equal(Command.Path, t.ExecPath);
+            Assert.Equal([Command.Path, "--post-reminder", e.Id, "--data-dir", DataDir], t.Argv);
+            Assert.True(e.Timer);
+            Assert.Equal("Quarrow", e.Title);
+            Assert.Equal(1, e.Urgency);
+            // What the player reads never reaches the manager.
+            Assert.DoesNotContain(t.AllStrings, s => s.Contains(e.Text, StringComparison.Ordinal));
+        }
+        Assert.Equal([m.Menu.pushEngText2, m.Menu.pushEngText3, m.Menu.pushEngText4], entries.Select(e => e.Text));
+        Assert.Equal("", Log);
+    }
+
+    [Fact]
+    public void A_fired_timer_posts_its_reminder_and_cancelling_closes_it_and_stops_the_rest_of_an_earlier_run()
+    {
+        using var bus = new PrivateBus();
+        var manager = Own(new FakeServiceManager(bus.Address));
+        var server = Own(new FakeNotificationServer(bus.Address, "body"));
+        var first = Service(bus.Address);
+        OpenMenu(first);
+        var entries = File.Read().Reminders;
+
+        Assert.Equal(0, ReminderCommands.Post(entries[0].Id, DataDir, bus.Address, log));
+        var note = Assert.Single(server.Notes);
+        Assert.Equal(new FakeNotificationServer.Posted(note.Id, "Quarrow", "Quarrow", entries[0].Text, 1, -1), note);
+        var after = File.Read();
+        Assert.Equal([note.Id], after.Shown);
+        Assert.Equal(entries.Skip(1).Select(e => e.Id), after.Reminders.Select(e => e.Id));
+        // The manager already dropped the fired timer; the others are still waiting.
+        manager.Stopped.Clear();
+
+        first.Dispose();
+        var second = Service(bus.Address);
+        second.CancelAll();
+        Idle(second);
+        Assert.Equal(entries.Skip(1).Select(e => $"quarrow-reminder-{e.Id}.timer"), manager.Stopped);
+        Assert.Equal([note.Id], server.Closed);
+        var left = File.Read();
+        Assert.Empty(left.Reminders);
+        Assert.Empty(left.Shown);
+    }
+
+    [Fact]
+    public void A_server_that_reads_markup_gets_the_text_escaped()
+    {
+        using var bus = new PrivateBus();
+        var server = Own(new FakeNotificationServer(bus.Address, "body", "body-markup"));
+        File.Update(r => r.Reminders.Add(new ReminderEntry("abc123", DateTimeOffset.UtcNow.AddMinutes(1), "Quarrow", "<b>Tom & Jerry</b>", "channel_id1", 1, true)));
+        Assert.Equal(0, ReminderCommands.Post("abc123", DataDir, bus.Address, log));
+        Assert.Equal("&lt;b&gt;Tom &amp; Jerry&lt;/b&gt;", Assert.Single(server.Notes).Body);
+    }
+
+    [Fact]
+    public void A_cancelled_reminder_whose_timer_still_fires_posts_nothing()
+    {
+        using var bus = new PrivateBus();
+        var server = Own(new FakeNotificationServer(bus.Address));
+        Assert.Equal(0, ReminderCommands.Post("0123abcd", DataDir, bus.Address, log));
+        Assert.Equal(2, ReminderCommands.Post("../etc", DataDir, bus.Address, log));
+        Assert.Empty(server.Notes);
+    }
+
+    [Fact]
+    public void Timers_the_manager_no_longer_knows_count_as_stopped()
+    {
+        using var bus = new PrivateBus();
+        var manager = Own(new FakeServiceManager(bus.Address));
+        Own(new FakeNotificationServer(bus.Address));
+        File.Update(r =>
+        {
+            r.Reminders.Add(new ReminderEntry("aa11", DateTimeOffset.UtcNow.AddDays(1), "Quarrow", "one", "c", 1, Timer: true));
+            r.Reminders.Add(new ReminderEntry("bb22", DateTimeOffset.UtcNow.AddDays(2), "Quarrow", "two", "c", 1, Timer: true));
+        });
+        manager.Load("quarrow-reminder-bb22.timer");
+        var service = Service(bus.Address);
+        service.CancelAll();
+        Idle(service);
+        Assert.Equal(["quarrow-reminder-aa11.timer", "quarrow-reminder-bb22.timer"], manager.Stopped);
+        Assert.Empty(File.Read().Reminders);
+        Assert.Equal("", Log);
+    }
+
+    public static TheoryData<string, bool, bool> PartialDesktops => new()
+    {
+        { "notification server only", false, true },
+        { "service manager only", true, false },
+        { "bare bus", false, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(PartialDesktops))]
+    public void Without_a_manager_or_a_notification_server_the_reminders_are_recorded_and_the_reason_said_once(string desktop, bool withManager, bool withServer)
+    {
+        using var bus = new PrivateBus();
+        var manager = withManager ? Own(new FakeServiceManager(bus.Address)) : null;
+        if (withServer) Own(new FakeNotificationServer(bus.Address));
+        var service = Service(bus.Address);
+        var m = OpenMenu(service);
+
+        Assert.Equal(withManager ? DesktopNotifications.LevelWithTimers : DesktopNotifications.LevelWithoutTimers, m.Scheduler!.apiLevel);
+        Assert.True(manager == null || manager.Started.IsEmpty, desktop);
+        var entries = File.Read().Reminders;
+        Assert.Equal(3, entries.Count);
+        Assert.All(entries, e => Assert.False(e.Timer));
+        string reason = withManager ? "no notification service" : "no user service manager";
+        Assert.Single(Log.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Contains(reason, Log);
+    }
+
+    public static TheoryData<string?> NoBus => new() { null, "unix:path=/nonexistent/quarrow-test/bus" };
+
+    [Theory]
+    [MemberData(nameof(NoBus))]
+    public void With_no_bus_at_all_the_game_goes_on_and_the_schedule_is_still_recorded(string? address)
+    {
+        var service = Service(address);
+        var m = OpenMenu(service, language: "ru");
+        Assert.Equal(DesktopNotifications.LevelWithoutTimers, m.Scheduler!.apiLevel);
+        string[] texts = [m.Menu.pushRusText2, m.Menu.pushRusText3, m.Menu.pushRusText4];
+        // Level below 26: reopening before the horizon schedules nothing and only closes shown ones.
+        m.OpenMenuAt(TenOClock.AddHours(1));
+        Idle(service);
+        var entries = File.Read().Reminders;
+        Assert.Equal(texts, entries.Select(e => e.Text));
+        Assert.Single(Log.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Contains("not scheduled on the desktop", Log);
+    }
+
+    public static TheoryData<string, string> DamagedFiles => new()
+    {
+        { "not JSON", "{ \"reminders\": [" },
+        { "a list", "[1, 2]" },
+        { "a reminder without its text", "{\"reminders\":[{\"id\":\"ab\",\"fireTime\":\"2026-12-25T10:00:00.0000000+00:00\",\"title\":\"Quarrow\",\"channel\":\"c\",\"urgency\":1,\"timer\":true}]}" },
+        { "an id that is no id", "{\"reminders\":[{\"id\":\"../x\",\"fireTime\":\"2026-12-25T10:00:00.0000000+00:00\",\"title\":\"Q\",\"text\":\"t\",\"channel\":\"c\",\"urgency\":1,\"timer\":true}]}" },
+        { "shown ids that are text", "{\"shown\":[\"7\"]}" },
+        { "too large", "{\"pad\":\"" + new string('x', 300 * 1024) + "\"}" },
+    };
+
+    [Theory]
+    [MemberData(nameof(DamagedFiles))]
+    public void A_damaged_schedule_file_is_moved_aside_and_the_reminders_start_afresh(string damage, string content)
+    {
+        Directory.CreateDirectory(DataDir);
+        string path = Path.Combine(DataDir, ReminderFile.FileName);
+        System.IO.File.WriteAllText(path, content);
+        var service = Service(null);
+        OpenMenu(service);
+
+        var aside = Directory.GetFiles(DataDir, ReminderFile.FileName + ".damaged-*");
+        Assert.True(aside.Length == 1, damage);
+        Assert.Equal(content, System.IO.File.ReadAllText(aside[0]));
+        Assert.Contains("was damaged", Log);
+        Assert.Equal(3, File.Read().Reminders.Count);
+    }
+
+    [Fact]
+    public void Something_else_than_a_file_under_the_name_is_left_alone_and_the_game_goes_on()
+    {
+        string path = Path.Combine(DataDir, ReminderFile.FileName);
+        Directory.CreateDirectory(path);
+        var service = Service(null);
+        var m = OpenMenu(service);
+        Assert.NotNull(m.Scheduler);
+        Assert.True(Directory.Exists(path));
+        Assert.Empty(Directory.GetFiles(DataDir, ReminderFile.FileName + ".damaged-*"));
+        Assert.Contains("cannot be used", Log);
+        Assert.Single(Log.Split('\n', StringSplitOptions.RemoveEmptyEntries), l => l.Contains("cannot be used"));
+        Assert.Empty(File.Read().Reminders);
+    }
+
+    [Fact]
+    public void The_listing_shows_the_reminders_still_to_come_soonest_first_in_local_time()
+    {
+        var now = new DateTimeOffset(2026, 12, 24, 10, 0, 0, TimeSpan.Zero);
+        File.Update(r =>
+        {
+            r.Reminders.Add(new ReminderEntry("cc", now.AddDays(2), "Quarrow", "later", "c", 1, true));
+            r.Reminders.Add(new ReminderEntry("aa", now.AddHours(-1), "Quarrow", "gone by", "c", 1, true));
+            r.Reminders.Add(new ReminderEntry("bb", now.AddDays(1), "Quarrow", "sooner\u001b[2J", "c", 1, false));
+        });
+        var output = new StringWriter();
+        Assert.Equal(0, ReminderCommands.List(DataDir, output, log, now));
+        string Local(DateTimeOffset t) => t.ToLocalTime().ToString("yyyy-MM-dd HH:mm");
+        Assert.Equal(
+            $"{Local(now.AddDays(1))}  Quarrow: sooner\uFFFD[2J  (recorded only: no timer could be started)\n" +
+            $"{Local(now.AddDays(2))}  Quarrow: later\n",
+            output.ToString().ReplaceLineEndings("\n"));
+
+        var empty = new StringWriter();
+        ReminderCommands.List(dir.File("elsewhere"), empty, log, now);
+        Assert.Equal("No reminders are scheduled.", empty.ToString().Trim());
+    }
+
+    [Theory]
+    [InlineData("/home/ann/.local/share/quarrow", "/home/ann/.local/share/quarrow")]
+    [InlineData("/data/$HOME/q", "/data/$$HOME/q")]
+    [InlineData("/data/${HOME}$", "/data/$${HOME}$$")]
+    [InlineData("/data/100%/q", "/data/100%/q")]
+    public void The_managers_argument_vector_keeps_every_folder_literal(string folder, string sent)
+    {
+        var argv = ReminderCommand.ForManager(Command.Arguments("ab12", folder));
+        Assert.Equal([Command.Path, "--post-reminder", "ab12", "--data-dir", sent], argv);
+    }
+
+    [Fact]
+    public void A_folder_with_a_control_character_is_never_handed_to_the_manager()
+    {
+        Assert.Throws<ArgumentException>(() => ReminderCommand.ForManager(Command.Arguments("ab12", "/data/a\nExecStart=/bin/sh")));
+    }
+
+    [Theory]
+    [InlineData(NotificationImportance.Min, 0)]
+    [InlineData(NotificationImportance.Low, 0)]
+    [InlineData(NotificationImportance.Default, 1)]
+    [InlineData(NotificationImportance.High, 1)]
+    [InlineData(NotificationImportance.Max, 2)]
+    public void A_channels_importance_becomes_the_servers_urgency(NotificationImportance importance, byte urgency) =>
+        Assert.Equal(urgency, DesktopNotifications.Urgency(importance));
+
+    public void Dispose()
+    {
+        for (int i = owned.Count - 1; i >= 0; i--) owned[i].Dispose();
+        dir.Dispose();
+    }
+}
