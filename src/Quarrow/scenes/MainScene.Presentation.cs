@@ -1,0 +1,22 @@
+using System.Numerics;
+using Quarrow.Platform;
+using Quarrow.Presentation;
+
+namespace Quarrow.Scenes;
+
+public static partial class MainScene
+{
+    /// <summary>Where the turtle swims, in world units: low in the view, under the menu's buttons.</summary>
+    public static readonly Vector2 TurtleSpot = new(0f, -3.55f);
+
+    static partial void AddPresentation(Engine engine, Canvas canvas)
+    {
+        // The road lies behind everything and glides so that the turtle swims along it.
+        var reader = ScenePresentation.AddRoad(engine, PcgRandom.Unseeded(), out var road);
+        var glide = engine.Objects.Create("Road Glide");
+        glide.AddComponent(new RoadGlideScript { reader = reader, road = road, anchor = new Vector3(TurtleSpot, 0) });
+        ScenePresentation.AddTurtle(engine, TurtleSpot);
+        ScenePresentation.AddSound(engine);
+        ScenePresentation.AddSpeaker(engine, canvas, new Vector2(1, 0), new Vector2(-28, 28));
+    }
+}
