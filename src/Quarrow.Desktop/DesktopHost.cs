@@ -39,7 +39,8 @@ public static class DesktopHost
         AlsaQuiet.Install();
         Raylib.InitAudioDevice();
         RaylibAudio? sound = Raylib.IsAudioDeviceReady() ? new RaylibAudio() : null;
-        IAudioOutput audio = sound != null ? sound : new SilentAudio();
+        var audio = new DesktopSound(sound, DesktopSettings.Load(dataDir, log));
+        audio.Apply();
 
         var screen = new FixedScreen(StartWidth, StartHeight);
         UpdateScreen(screen);
@@ -70,6 +71,8 @@ public static class DesktopHost
                 if (closing && screenshot == null) break;
 
                 if (Raylib.IsKeyPressed(KeyboardKey.F11)) fullscreen.Toggle();
+                // M switches the sound, except while the player types into a field.
+                if (Raylib.IsKeyPressed(KeyboardKey.M) && engine.Ui.FocusedField == null) audio.SoundOn = !audio.SoundOn;
                 UpdateScreen(screen);
                 DesktopInput.Fill(engine.Input, PixelRatio(screen));
 
