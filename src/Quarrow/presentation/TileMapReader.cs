@@ -124,8 +124,9 @@ public sealed class TileMapReader : Behaviour
         }
         Record(currentTile, PointingTile(currentDirection));
         CreatePowerUp(currentTile, 10, currentDirection is >= 1 and <= 4 ? currentDirection : 1);
-        // The cell in between stays empty: the path jumps it.
-        currentTile = Step(Step(currentTile, currentDirection), currentDirection);
+        // The path jumps one cell: stepping over it here, the next step lands just beyond it.
+        // (Two cells here would leave two empty cells, not the one an item of type 10 stands for.)
+        currentTile = Step(currentTile, currentDirection);
     }
 
     /// <summary>Places a power-up on a cell: its order and type, turned to face rot, at the cell's centre.</summary>
