@@ -61,6 +61,8 @@ public static class DesktopHost
         try
         {
             var fullscreen = new FullscreenToggle();
+            using var quickClicks = X11QuickClicks.TryOpen(() => Raylib.IsCursorOnScreen());
+            var input = new DesktopInput(quickClicks);
             var background = new BackgroundWatch(Raylib.IsWindowMinimized(), Raylib.IsWindowFocused(), FocusLossIsBackground);
             long frames = 0;
             bool closing = false;
@@ -70,11 +72,12 @@ public static class DesktopHost
                 bool last = closing || (options.Frames is int limit && frames + 1 >= limit);
                 if (closing && screenshot == null) break;
 
-                if (Raylib.IsKeyPressed(KeyboardKey.F11)) fullscreen.Toggle();
+                input.Poll();
+                if (input.WasPressed(KeyboardKey.F11)) fullscreen.Toggle();
                 // M switches the sound, except while the player types into a field.
-                if (Raylib.IsKeyPressed(KeyboardKey.M) && engine.Ui.FocusedField == null) audio.SoundOn = !audio.SoundOn;
+                if (input.WasPressed(KeyboardKey.M) && engine.Ui.FocusedField == null) audio.SoundOn = !audio.SoundOn;
                 UpdateScreen(screen);
-                DesktopInput.Fill(engine.Input, PixelRatio(screen));
+                input.Feed(engine.Input, PixelRatio(screen));
 
                 if (background.Update(Raylib.IsWindowMinimized(), Raylib.IsWindowFocused()) is bool inBackground)
                     engine.SetBackground(inBackground);

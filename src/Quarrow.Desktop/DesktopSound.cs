@@ -34,4 +34,5 @@ sealed class DesktopSound(RaylibAudio? device, DesktopSettings settings) : IAudi
     public void Stop(AudioSource source) => output.Stop(source);
     public bool IsPlaying(AudioSource source) => output.IsPlaying(source);
     public void SetVolume(AudioSource source, float volume) => output.SetVolume(source, volume);
+    public void Release(AudioSource source) => output.Release(source);
 }

@@ -78,6 +78,16 @@ public sealed unsafe class RaylibAudio : IAudioOutput, IDisposable
         active.Remove(v);
     }
 
+    /// <summary>The source's object was removed: silence it and free its stream.</summary>
+    public void Release(AudioSource source)
+    {
+        if (!voices.Remove(source, out var v)) return;
+        if (v.Active) active.Remove(v);
+        if (v.Rate == 0) return;
+        Raylib.StopAudioStream(v.Stream);
+        Raylib.UnloadAudioStream(v.Stream);
+    }
+
     public bool IsPlaying(AudioSource source) => voices.TryGetValue(source, out var v) && v.Active;
 
     public void SetVolume(AudioSource source, float volume)

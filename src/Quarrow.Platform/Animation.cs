@@ -98,4 +98,7 @@ public sealed class AudioSource : Component
     public void Play() { if (Clip != null && IsAttached) Engine.Audio.Play(this); }
     public void Stop() { if (IsAttached) Engine.Audio.Stop(this); }
     public bool IsPlaying => IsAttached && Engine.Audio.IsPlaying(this);
+
+    // A removed source falls silent and its voice is freed, loops included.
+    internal override void OnRemoved() => Engine.Audio.Release(this);
 }

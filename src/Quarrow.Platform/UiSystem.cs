@@ -122,6 +122,7 @@ public sealed class UiSystem
         if (input.PointerPressed)
         {
             var hit = HitTest(input.PointerPosition);
+            input.PressBeganOverUi = hit != null;
             pressPosition = input.PointerPosition;
             dragging = false;
             pressedButton = hit?.GameObject.GetComponent<Button>();
@@ -135,6 +136,8 @@ public sealed class UiSystem
             FocusedField = field is { Interactable: true } ? field : null;
             FocusedField?.Focus();
         }
+
+        else if (!input.PointerHeld && !input.PointerReleased) input.PressBeganOverUi = false;
 
         if (input.PointerHeld && pressedScroll != null)
         {

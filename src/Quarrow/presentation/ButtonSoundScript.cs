@@ -3,42 +3,31 @@ using Quarrow.Platform;
 namespace Quarrow.Presentation;
 
 /// <summary>
-/// Plays the button sound whenever a button of the scene is clicked: a press on it that is
-/// released inside it. It watches the buttons rather than wrapping their handlers, so it hears
-/// buttons made at run time and buttons whose handlers change.
+/// Plays the button sound whenever a button of the scene is clicked: pressed, and released
+/// inside it. It watches the pointer over the UI rather than wrapping the buttons' handlers, so
+/// it hears buttons made at run time and buttons whose handlers change.
 /// </summary>
 public sealed class ButtonSoundScript : Behaviour
 {
     public int buttonSound;
 
-    readonly List<Button> buttons = [];
-    int seenVersion = -1;
     Button? held;
 
     protected override void Tick()
     {
-        if (Engine.Version != seenVersion)
+        // The UI has already handled this frame's pointer; a press and its release may share a frame.
+        if (Input.PointerPressed)
         {
-            seenVersion = Engine.Version;
-            buttons.Clear();
-            var all = Engine.Components;
-            for (int i = 0; i < all.Count; i++)
-                if (all[i] is Button b) buttons.Add(b);
+            var button = Ui.HitTest(Input.PointerPosition)?.GameObject.GetComponent<Button>();
+            held = button is { Interactable: true } ? button : null;
         }
-        // The UI has already handled this frame's pointer, so a click shows as a press that ended.
-        if (held != null && !held.IsPressed)
-        {
-            var released = held;
-            held = null;
-            if (Input.PointerReleased && !released.GameObject.IsDestroyed
-                && released.GameObject.GetComponent<RectTransform>() is { } rect
-                && rect.GetScreenRect().Contains(Input.PointerPosition))
-                SManager.instance(Engine)?.PlayRealSound(buttonSound);
-        }
-        if (held == null)
-        {
-            for (int i = 0; i < buttons.Count; i++)
-                if (buttons[i].IsPressed && !buttons[i].GameObject.IsDestroyed) { held = buttons[i]; break; }
-        }
+        if (held == null || !Input.PointerReleased) return;
+        var released = held;
+        held = null;
+        // The click may have closed the button's panel already: judge by where the button was.
+        if (!released.GameObject.IsDestroyed
+            && released.GameObject.GetComponent<RectTransform>() is { } rect
+            && rect.GetScreenRect().Contains(Input.PointerPosition))
+            SManager.instance(Services)?.PlayRealSound(buttonSound);
     }
 }

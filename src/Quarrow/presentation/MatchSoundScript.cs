@@ -49,7 +49,7 @@ public sealed class MatchSoundScript : Behaviour
         bool defeat = (match.restartMenu?.ActiveSelf ?? false) && !lastDefeat;
         Remember();
 
-        var sound = SManager.instance(Engine);
+        var sound = SManager.instance(Services);
         if (sound == null) return;
         if (victory) { sound.PlayRealSound(victorySound); return; }
         if (defeat) { sound.PlayRealSound(defeatSound); return; }

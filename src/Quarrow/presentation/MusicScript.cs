@@ -12,7 +12,7 @@ public sealed class MusicScript : Behaviour
 
     protected override void OnStarted()
     {
-        var manager = SManager.instance(Engine);
+        var manager = SManager.instance(Services);
         if (manager == null) return;
         var track = manager.soundSources[0];
         if (track != null && track.IsPlaying && track.Loop) return;

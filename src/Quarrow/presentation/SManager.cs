@@ -12,8 +12,9 @@ public sealed class SManager : Behaviour
 {
     public const int maximumSoundSources = 6;
 
-    // One manager per engine: two games side by side in one process keep their own.
-    static readonly ConditionalWeakTable<Engine, SManager> instances = [];
+    // One manager per running game (per engine, known by its services): two games side by side
+    // in one process keep their own.
+    static readonly ConditionalWeakTable<EngineServices, SManager> instances = [];
 
     /// <summary>The clip of each sound number; 0 is the looping track.</summary>
     public AudioClip?[] sounds = [];
@@ -22,19 +23,22 @@ public sealed class SManager : Behaviour
     internal int soundSourcesCounter = 1;
 
     /// <summary>The live manager of this engine's game, or null before the first one is created.</summary>
-    public static SManager? instance(Engine engine) =>
-        instances.TryGetValue(engine, out var m) && !m.GameObject.IsDestroyed ? m : null;
+    public static SManager? instance(EngineServices game) =>
+        instances.TryGetValue(game, out var m) && !m.GameObject.IsDestroyed ? m : null;
+
+    /// <inheritdoc cref="instance(EngineServices)"/>
+    public static SManager? instance(Engine engine) => instance(engine.Services);
 
     protected override void OnCreated()
     {
-        var first = instance(Engine);
+        var first = instance(Services);
         if (first != null && first != this)
         {
             Objects.Destroy(GameObject);
             return;
         }
         InitSounds();
-        instances.AddOrUpdate(Engine, this);
+        instances.AddOrUpdate(Services, this);
         Objects.KeepAlive(GameObject);
     }
 

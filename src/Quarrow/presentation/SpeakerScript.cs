@@ -12,7 +12,7 @@ public sealed class SpeakerScript : Behaviour
     public Sprite? onSprite;
     public Sprite? offSprite;
 
-    ISoundSwitch? Switch => Engine.Audio as ISoundSwitch;
+    ISoundSwitch? Switch => Services.Audio as ISoundSwitch;
 
     protected override void OnStarted()
     {
