@@ -11,7 +11,7 @@ namespace Quarrow.Tests.Match;
 sealed class MatchFixture
 {
     public MatchFixture(int width = 32, int height = 32, IRandom? random = null, string language = "en",
-        Action<MemoryPreferenceStore>? prefs = null, int screenWidth = 540, int screenHeight = 960)
+        Action<MemoryPreferenceStore>? prefs = null, int screenWidth = 540, int screenHeight = 960, IAudioOutput? audio = null)
     {
         Prefs = new MemoryPreferenceStore();
         prefs?.Invoke(Prefs);
@@ -22,6 +22,7 @@ sealed class MatchFixture
             Random = random ?? new PcgRandom(7),
             Device = new DeviceInfo(language),
             Screen = Screen,
+            Audio = audio ?? new SilentAudio(),
         };
         Host = new HeadlessHost(services, engine => RegisterSizedLevel(engine, width, height, gs => gs.GameObject.AddComponent(probe)));
         Host.LoadScene(GameScenes.Level);
