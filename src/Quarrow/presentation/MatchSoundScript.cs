@@ -5,8 +5,8 @@ namespace Quarrow.Presentation;
 
 /// <summary>
 /// The match's sounds, heard from the outside: it watches the match controller's state each
-/// frame (after the controller's own step) and plays a tap, a burst, a chain, a removed border,
-/// victory or defeat. The match itself never asks for a sound.
+/// frame (after the controller's own step) and plays a tap, a burst (softer when a rival's),
+/// a chain, a removed border, victory or defeat. The match itself never asks for a sound.
 /// </summary>
 public sealed class MatchSoundScript : Behaviour
 {
@@ -16,7 +16,7 @@ public sealed class MatchSoundScript : Behaviour
     public const float burstGap = 0.12f;
 
     public GlobalScript? match;
-    public int tapSound, burstSound, chainSound, borderSound, victorySound, defeatSound;
+    public int tapSound, burstSound, rivalBurstSound, chainSound, borderSound, victorySound, defeatSound;
 
     int lastRecounts, lastBorders;
     float lastBlockTimer;
@@ -59,9 +59,14 @@ public sealed class MatchSoundScript : Behaviour
             sound.PlayRealSound(chainSound);
             burstQuiet = burstGap;
         }
-        else if (bursts > 0 && (tapped || burstQuiet <= 0))
+        else if (bursts > 0 && tapped)
         {
             sound.PlayRealSound(burstSound);
+            burstQuiet = burstGap;
+        }
+        else if (bursts > 0 && burstQuiet <= 0)
+        {
+            sound.PlayRealSound(rivalBurstSound);
             burstQuiet = burstGap;
         }
         else if (tapped) sound.PlayRealSound(tapSound);

@@ -16,6 +16,7 @@ public static partial class LevelScene
             match = match,
             tapSound = Sounds.Tap,
             burstSound = Sounds.Burst,
+            rivalBurstSound = Sounds.RivalBurst,
             chainSound = Sounds.Chain,
             borderSound = Sounds.Border,
             victorySound = Sounds.Victory,

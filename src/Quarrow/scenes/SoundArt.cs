@@ -13,7 +13,9 @@ public static class Sounds
     public const int Victory = 5;
     public const int Defeat = 6;
     public const int Button = 7;
-    public const int Count = 8;
+    /// <summary>A rival's burst: the same pop, softer and lower, so the bots' play stays in the background.</summary>
+    public const int RivalBurst = 8;
+    public const int Count = 9;
 }
 
 /// <summary>
@@ -25,8 +27,11 @@ public static class Sounds
 public sealed class SoundArt
 {
     public const int SampleRate = 22050;
-    /// <summary>Loudest sample any clip may reach; headroom for four effects over the track.</summary>
+    /// <summary>Loudest sample any clip may reach; the track and the effects stay well below it,
+    /// so several effects over the track rarely add up past full scale.</summary>
     public const float Peak = 0.8f;
+    const float EffectPeak = 0.6f;
+    const float TrackPeak = 0.4f;
     const float Tau = MathF.PI * 2f;
 
     static readonly Lazy<SoundArt> shared = new(() => new SoundArt(), LazyThreadSafetyMode.ExecutionAndPublication);
@@ -40,7 +45,8 @@ public sealed class SoundArt
         Clips = new AudioClip[Sounds.Count];
         Clips[Sounds.Music] = Track();
         Clips[Sounds.Tap] = Tap();
-        Clips[Sounds.Burst] = Burst();
+        Clips[Sounds.Burst] = Burst("burst", 1f, EffectPeak);
+        Clips[Sounds.RivalBurst] = Burst("rivalBurst", 0.8f, EffectPeak * 0.45f);
         Clips[Sounds.Chain] = Chain();
         Clips[Sounds.Border] = Border();
         Clips[Sounds.Victory] = Victory();
@@ -100,7 +106,7 @@ public sealed class SoundArt
                 Pluck(ring, (int)((at + beat * 1.5f) * SampleRate), Note(scale[degree] - 12), 0.045f, 2.2f);
             }
         }
-        Normalize(ring, 0.5f);
+        Normalize(ring, TrackPeak);
         return new AudioClip("track", ring, SampleRate);
     }
 
@@ -135,21 +141,21 @@ public sealed class SoundArt
     static AudioClip Tap()
     {
         // A soft wooden tock: a short high tone that drops a little as it dies.
-        return Effect("tap", 0.12f, t =>
+        return Effect("tap", 0.12f, EffectPeak, t =>
         {
             float f = 780f + 220f * MathF.Exp(-t * 60f);
             return 0.55f * MathF.Exp(-t * 45f) * MathF.Sin(Tau * f * t) + 0.2f * MathF.Exp(-t * 90f) * MathF.Sin(Tau * 2.7f * f * t);
         });
     }
 
-    static AudioClip Burst()
+    static AudioClip Burst(string name, float pitch, float peak)
     {
         // A pop: a tone falling fast from high to low, with a puff of noise at the start.
         var noise = new PcgRandom(7);
         float phase = 0;
-        return Effect("burst", 0.32f, t =>
+        return Effect(name, 0.32f, peak, t =>
         {
-            float f = 140f + 520f * MathF.Exp(-t * 22f);
+            float f = pitch * (140f + 520f * MathF.Exp(-t * 22f));
             phase += Tau * f / SampleRate;
             float puff = (noise.Range(0, 2001) / 1000f - 1f) * 0.25f * MathF.Exp(-t * 70f);
             return 0.6f * MathF.Exp(-t * 13f) * MathF.Sin(phase) + puff;
@@ -160,7 +166,7 @@ public sealed class SoundArt
     {
         // Three quick rising notes: a cascade going off.
         int[] notes = [E5, G5, C6];
-        return Effect("chain", 0.55f, t =>
+        return Effect("chain", 0.55f, EffectPeak, t =>
         {
             float v = 0;
             for (int i = 0; i < notes.Length; i++)
@@ -179,7 +185,7 @@ public sealed class SoundArt
         // The board losing a border: a low thump under a falling sigh of filtered noise.
         var noise = new PcgRandom(11);
         float low = 0, phase = 0;
-        return Effect("border", 0.75f, t =>
+        return Effect("border", 0.75f, EffectPeak, t =>
         {
             float white = noise.Range(0, 2001) / 1000f - 1f;
             // A one-pole low-pass whose corner falls with time turns the hiss into a sigh.
@@ -195,14 +201,14 @@ public sealed class SoundArt
     {
         // A bright rising major arpeggio that rings out on the top note.
         int[] notes = [C5, E5, G5, C6];
-        return Effect("victory", 1.8f, t => Bells(t, notes, 0.12f, 3.2f) * 0.32f);
+        return Effect("victory", 1.8f, EffectPeak, t => Bells(t, notes, 0.12f, 3.2f) * 0.32f);
     }
 
     static AudioClip Defeat()
     {
         // A slow falling minor line, dark and soft.
         int[] notes = [G4, E4 - 1, C4, G3];
-        return Effect("defeat", 2.0f, t => Bells(t, notes, 0.22f, 2.4f) * 0.34f);
+        return Effect("defeat", 2.0f, EffectPeak, t => Bells(t, notes, 0.22f, 2.4f) * 0.34f);
     }
 
     static float Bells(float t, int[] notes, float step, float decay)
@@ -223,12 +229,12 @@ public sealed class SoundArt
     static AudioClip Button()
     {
         // A crisp, light click.
-        return Effect("button", 0.07f, t =>
+        return Effect("button", 0.07f, EffectPeak * 0.8f, t =>
             0.5f * MathF.Exp(-t * 80f) * MathF.Sin(Tau * 1500f * t) + 0.2f * MathF.Exp(-t * 160f) * MathF.Sin(Tau * 3100f * t));
     }
 
-    /// <summary>An effect of the given length: a 3 ms fade in, a 15 ms fade out, scaled below <see cref="Peak"/>.</summary>
-    static AudioClip Effect(string name, float seconds, Func<float, float> wave)
+    /// <summary>An effect of the given length: a 3 ms fade in, a 15 ms fade out, scaled to peak.</summary>
+    static AudioClip Effect(string name, float seconds, float peak, Func<float, float> wave)
     {
         var samples = new float[(int)(seconds * SampleRate)];
         for (int i = 0; i < samples.Length; i++)
@@ -236,7 +242,7 @@ public sealed class SoundArt
             float t = i / (float)SampleRate;
             samples[i] = wave(t) * MathF.Min(1f, t / 0.003f) * Fade(seconds - t, 0.015f);
         }
-        Normalize(samples, Peak * 0.9f);
+        Normalize(samples, peak);
         return new AudioClip(name, samples, SampleRate);
     }
 

@@ -52,6 +52,26 @@ public class MatchSoundTests
     }
 
     [Fact]
+    public void A_rivals_burst_sounds_softer_and_rival_bursts_close_together_sound_once()
+    {
+        var (f, audio, human) = Board();
+        int rival = human % 4 + 1;
+        f.Set(8, 16, rival * 1000 + 4).Set(4, 16, rival * 1000 + 4).Settle();
+        audio.Plays.Clear();
+        // As a bot's move would: the burst is made between two frames, without the player's tap.
+        f.Gs.IncreasingMapClick(rival, 8, 16);
+        f.Host.RunFrame(Frame);
+        f.Gs.IncreasingMapClick(rival, 4, 16);
+        f.Host.RunFrame(Frame);
+        Assert.Equal(["rivalBurst"], audio.Clips);
+        f.Set(4, 16, rival * 1000 + 4).Settle();
+        f.Host.RunFor(MatchSoundScript.burstGap);
+        f.Gs.IncreasingMapClick(rival, 4, 16);
+        f.Host.RunFrame(Frame);
+        Assert.Equal(["rivalBurst", "rivalBurst"], audio.Clips);
+    }
+
+    [Fact]
     public void Effects_share_the_four_effect_sources_and_leave_the_track_alone()
     {
         var (f, audio, _) = Board();

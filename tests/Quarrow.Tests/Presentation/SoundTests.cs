@@ -145,7 +145,7 @@ public class SoundClipTests
         }
         double rms = Math.Sqrt(sum / s.Length);
         Assert.True(rms > 0.02, $"{clip.Name} is nearly silent (rms {rms:F4})");
-        Assert.True(peak >= 0.3f && peak <= SoundArt.Peak, $"{clip.Name} peaks at {peak}");
+        Assert.True(peak >= 0.2f && peak <= SoundArt.Peak, $"{clip.Name} peaks at {peak}");
         Assert.InRange(clip.Length, 0.05f, 120f);
     }
 
