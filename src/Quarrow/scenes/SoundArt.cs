@@ -37,6 +37,9 @@ public sealed class SoundArt
     static readonly Lazy<SoundArt> shared = new(() => new SoundArt(), LazyThreadSafetyMode.ExecutionAndPublication);
     public static SoundArt Shared => shared.Value;
 
+    /// <summary>A fresh synthesis of every clip, for measuring what the first scene pays once.</summary>
+    internal static SoundArt Synthesize() => new();
+
     /// <summary>Clips by sound number.</summary>
     public AudioClip[] Clips { get; }
 
@@ -114,13 +117,16 @@ public sealed class SoundArt
     static void Pad(float[] ring, int start, float seconds, float f, float gain, float attack)
     {
         int n = (int)(seconds * SampleRate);
+        int at = start % ring.Length;
         for (int i = 0; i < n; i++)
         {
             float t = i / (float)SampleRate;
             float env = MathF.Min(1f, t / attack) * Fade(seconds - t, seconds * 0.5f);
             // Two voices a few cents apart beat slowly against each other; a soft octave above.
-            float v = MathF.Sin(Tau * f * t) + MathF.Sin(Tau * f * 1.003f * t + 1.3f) + 0.25f * MathF.Sin(Tau * 2f * f * t);
-            ring[(start + i) % ring.Length] += gain * env * v * 0.45f;
+            double cycles = (double)f * t;
+            float v = Wave(cycles) + Wave(cycles * 1.003 + 0.2) + 0.25f * Wave(cycles * 2);
+            ring[at] += gain * env * v * 0.45f;
+            if (++at == ring.Length) at = 0;
         }
     }
 
@@ -128,13 +134,20 @@ public sealed class SoundArt
     static void Pluck(float[] ring, int start, float f, float gain, float seconds)
     {
         int n = (int)(seconds * SampleRate);
+        // The fades as running products: one multiplication a sample instead of an exponential.
+        float decay = 1f, bright = 1f;
+        float decayStep = MathF.Exp(-2.2f / SampleRate), brightStep = MathF.Exp(-9f / SampleRate);
+        int at = start % ring.Length;
         for (int i = 0; i < n; i++)
         {
             float t = i / (float)SampleRate;
-            float env = MathF.Min(1f, t / 0.006f) * MathF.Exp(-t * 2.2f) * Fade(seconds - t, 0.3f);
-            float bright = MathF.Exp(-t * 9f);
-            float v = MathF.Sin(Tau * f * t) + 0.35f * bright * MathF.Sin(Tau * 2f * f * t) + 0.12f * bright * MathF.Sin(Tau * 3f * f * t);
-            ring[(start + i) % ring.Length] += gain * env * v;
+            float env = MathF.Min(1f, t / 0.006f) * decay * Fade(seconds - t, 0.3f);
+            double cycles = (double)f * t;
+            float v = Wave(cycles) + 0.35f * bright * Wave(cycles * 2) + 0.12f * bright * Wave(cycles * 3);
+            ring[at] += gain * env * v;
+            if (++at == ring.Length) at = 0;
+            decay *= decayStep;
+            bright *= brightStep;
         }
     }
 
@@ -244,6 +257,25 @@ public sealed class SoundArt
         }
         Normalize(samples, peak);
         return new AudioClip(name, samples, SampleRate);
+    }
+
+    const int WaveSize = 4096;
+    static readonly float[] sine = SineTable();
+
+    static float[] SineTable()
+    {
+        var table = new float[WaveSize + 1];
+        for (int i = 0; i <= WaveSize; i++) table[i] = MathF.Sin(Tau * i / WaveSize);
+        return table;
+    }
+
+    /// <summary>sin(2π · cycles) from a table: the track has millions of samples to make at start.</summary>
+    static float Wave(double cycles)
+    {
+        double x = (cycles - Math.Floor(cycles)) * WaveSize;
+        int i = (int)x;
+        float u = (float)(x - i);
+        return sine[i] + (sine[i + 1] - sine[i]) * u;
     }
 
     /// <summary>1 until the last span seconds, then a smooth fall to 0.</summary>
