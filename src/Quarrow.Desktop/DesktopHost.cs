@@ -53,7 +53,7 @@ public static class DesktopHost
             Device = new DeviceInfo(language),
             Audio = audio,
         });
-        GameScenes.RegisterAll(engine);
+        DesktopScenes.RegisterAll(engine);
         engine.Load(options.Scene);
 
         var renderer = new Renderer(Path.Combine(AppContext.BaseDirectory, "assets", "NotoSans-Regular.ttf"), log);

@@ -40,7 +40,7 @@ public static class Program
     public static IReadOnlyCollection<string> SceneNames()
     {
         var probe = new Engine(new EngineServices { Random = new PcgRandom(0) });
-        GameScenes.RegisterAll(probe);
+        DesktopScenes.RegisterAll(probe);
         return probe.SceneNames.ToArray();
     }
 

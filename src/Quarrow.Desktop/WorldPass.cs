@@ -145,15 +145,13 @@ public sealed class WorldPass(TextureCache textures)
     {
         var t = renderer.Transform;
         var scale = t.LossyScale;
-        var size = renderer.Size;
+        var box = renderer.BoxSize;
         var sprite = renderer.Sprite;
-        float w = size.X, h = size.Y;
-        // A square box keeps the picture's aspect, fitted to the box's height.
-        if (sprite != null && size.X == size.Y) w = h * sprite.Width / sprite.Height;
-        w *= MathF.Abs(scale.X) * ppu;
-        h *= MathF.Abs(scale.Y) * ppu;
+        float w = box.X * MathF.Abs(scale.X) * ppu;
+        float h = box.Y * MathF.Abs(scale.Y) * ppu;
         if (w <= 0 || h <= 0) return;
-        var p = t.Position;
+        // Turning the box about its middle, placed where the pivot puts it, is turning about the pivot.
+        var p = renderer.WorldCenter;
         var centre = ToScreen(p.X, p.Y);
         // Screen y runs down, so a counter-clockwise world turn is a clockwise-negative one here.
         float rotation = -t.Rotation;

@@ -207,6 +207,7 @@ public sealed class Engine : ITime, IScenes
 
         Tasks.Advance(dt, FrameCount);
         if (destroyPending) RemoveDestroyed();
+        Ui.ApplyLayout();
         Prefs.Flush();
     }
 
