@@ -27,14 +27,28 @@ public static class ScenePresentation
     /// <summary>A round speaker button that switches the sound on and off.</summary>
     public static SpeakerScript AddSpeaker(Engine engine, Canvas canvas, Vector2 anchor, Vector2 offset, float size = 104)
     {
-        var go = SceneUi.Element(engine, "Speaker Button", canvas.Transform, out var rect);
-        rect.Place(anchor, new Vector2(size, size), offset);
-        go.AddComponent(new Image { Color = Palette.Card.WithAlpha(0.85f), CornerRadius = size * 0.5f, OutlineColor = Palette.CardOutline, OutlineWidth = 3 });
-        var iconObject = SceneUi.Element(engine, "Speaker Icon", go.Transform, out var iconRect);
-        iconRect.Stretch(size * 0.2f, size * 0.2f, size * 0.2f, size * 0.2f);
-        var icon = iconObject.AddComponent(new Image { Color = Palette.Text, Sprite = SpeakerArt.On });
-        var script = go.AddComponent(new SpeakerScript { icon = icon, onSprite = SpeakerArt.On, offSprite = SpeakerArt.Off });
-        go.AddComponent(new Button { OnClick = script.ToggleSound });
+        var script = new SpeakerScript { onSprite = SpeakerArt.On, offSprite = SpeakerArt.Off };
+        new UiNode("Speaker Button")
+        {
+            Anchor = anchor,
+            Size = new Vector2(size, size),
+            Position = offset,
+            Fill = Palette.Card.WithAlpha(0.85f),
+            CornerRadius = size * 0.5f,
+            OutlineColor = Palette.CardOutline,
+            OutlineWidth = 3,
+            OnClick = script.ToggleSound,
+            Components = { script },
+            Children =
+            {
+                new UiNode("Speaker Icon")
+                {
+                    Stretch = new Padding(size * 0.2f, size * 0.2f, size * 0.2f, size * 0.2f),
+                    Fill = Palette.Text,
+                    Sprite = SpeakerArt.On,
+                }.OnBuilt(icon => script.icon = icon.GetComponent<Image>()),
+            },
+        }.Build(engine, canvas.Transform);
         return script;
     }
 
@@ -50,7 +64,7 @@ public static class ScenePresentation
         for (int p = 0; p < PlayerAnimation.turtleMaxParts; p++)
         {
             var piece = engine.Objects.Create("Turtle Piece " + p, root.Transform);
-            piece.AddComponent(new SpriteRenderer { Sprite = art.Pieces[p], Size = art.Sizes[p], SortingOrder = TurtleArt.SortingOrders[p] });
+            piece.AddComponent(new SpriteRenderer { Sprite = art.Pieces[p], Size = art.Sizes[p], Pivot = art.Pivots[p], SortingOrder = TurtleArt.SortingOrders[p] });
             anim.playerParts[p] = piece;
         }
         root.AddComponent(anim);

@@ -6,8 +6,8 @@ namespace Quarrow.Scenes;
 
 /// <summary>
 /// The ten pieces of the swimming turtle, drawn in code once per process. Each picture is
-/// centred on its piece's origin (the point the animation places and turns), so a flipper that
-/// hangs off its elbow keeps hanging there in every pose. Shapes come from the bones of the
+/// cropped to what it shows and pivoted on its piece's origin (the point the animation places
+/// and turns), so a flipper that hangs off its elbow keeps hanging there in every pose. Shapes come from the bones of the
 /// swim cycle's data; everything is in the cycle's source pixels, drawn at twice that.
 /// </summary>
 public sealed class TurtleArt
@@ -34,6 +34,8 @@ public sealed class TurtleArt
     public Sprite[] Pieces { get; } = new Sprite[PlayerAnimation.turtleMaxParts];
     /// <summary>World size of each picture at scale 1.</summary>
     public Vector2[] Sizes { get; } = new Vector2[PlayerAnimation.turtleMaxParts];
+    /// <summary>Where each piece's origin (the point the animation places and turns) lies in its picture.</summary>
+    public Vector2[] Pivots { get; } = new Vector2[PlayerAnimation.turtleMaxParts];
 
     /// <summary>Drawing order of each part: blades under the inner flippers, those and the head under the shell.</summary>
     public static readonly int[] SortingOrders = [11, 10, 11, 10, 11, 10, 13, 12, 11, 10];
@@ -50,18 +52,32 @@ public sealed class TurtleArt
             };
             float reach = Reach(p);
             int half = (int)MathF.Ceiling((reach + Margin) * Detail);
-            var sprite = new Sprite("turtle-" + p, half * 2, half * 2);
-            for (int py = 0; py < sprite.Height; py++)
-                for (int px = 0; px < sprite.Width; px++)
+            int size = half * 2;
+            var canvas = new Color[size * size];
+            int x0 = size, y0 = size, x1 = 0, y1 = 0;
+            for (int py = 0; py < size; py++)
+                for (int px = 0; px < size; px++)
                 {
-                    // Pixel centre in source pixels, y up, origin at the sprite's centre.
+                    // Pixel centre in source pixels, y up, origin at the canvas's centre.
                     float x = (px + 0.5f - half) / Detail, y = (half - py - 0.5f) / Detail;
                     var c = shade(x, y);
-                    if (c.A > 0) sprite.SetPixel(px, py, c);
+                    if (c.A <= 0) continue;
+                    canvas[py * size + px] = c;
+                    x0 = Math.Min(x0, px); y0 = Math.Min(y0, py);
+                    x1 = Math.Max(x1, px + 1); y1 = Math.Max(y1, py + 1);
+                }
+            // Only the drawn part is kept; the pivot says where the piece's origin lies in it.
+            var sprite = new Sprite("turtle-" + p, x1 - x0, y1 - y0);
+            for (int py = y0; py < y1; py++)
+                for (int px = x0; px < x1; px++)
+                {
+                    var c = canvas[py * size + px];
+                    if (c.A > 0) sprite.SetPixel(px - x0, py - y0, c);
                 }
             Pieces[p] = sprite;
-            float units = half * 2f / Detail / PlayerAnimation.pixelToUnits;
-            Sizes[p] = new Vector2(units, units);
+            const float unitsPerPixel = 1f / Detail / PlayerAnimation.pixelToUnits;
+            Sizes[p] = new Vector2(sprite.Width * unitsPerPixel, sprite.Height * unitsPerPixel);
+            Pivots[p] = new Vector2((half - x0) / (float)sprite.Width, (y1 - half) / (float)sprite.Height);
         }
     }
 

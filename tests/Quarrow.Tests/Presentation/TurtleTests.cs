@@ -157,6 +157,36 @@ public class TurtlePoseTests
         Assert.Equal((100.25f - 39f) % 39f, f.Anim.dt, 1e-4f);
     }
 
+    [Fact]
+    public void Every_flipper_blade_stays_on_the_elbow_of_its_inner_piece_through_the_whole_cycle()
+    {
+        var f = new TurtleFixture();
+        (int Arm, int Blade)[] limbs = [(0, 1), (8, 9), (4, 5), (2, 3)];
+        float worst = 0;
+        for (int frame = 0; frame < 39 * 4; frame++)
+        {
+            f.Host.RunFrame(0.25f);
+            foreach (var (arm, blade) in limbs)
+            {
+                var a = TurtleData.Bones[arm];
+                var b = TurtleData.Bones[blade];
+                var elbow = World(f.Piece(arm), a.X1, a.Y1);
+                var root = World(f.Piece(blade), b.X0, b.Y0);
+                worst = MathF.Max(worst, Vector3.Distance(elbow, root));
+            }
+        }
+        // A hundredth of a unit is under a pixel on screen.
+        Assert.True(worst < 0.01f, $"a blade comes {worst} units off its elbow");
+    }
+
+    /// <summary>A point of a piece's own picture, in source pixels from its origin, in the world.</summary>
+    static Vector3 World(Transform t, float x, float y)
+    {
+        float r = t.Rotation * MathF.PI / 180f, s = t.LocalScale.X / PlayerAnimation.pixelToUnits;
+        float c = MathF.Cos(r), sn = MathF.Sin(r);
+        return t.Position + new Vector3((x * c - y * sn) * s, (x * sn + y * c) * s, 0);
+    }
+
     static IEqualityComparer<(float, float, float, float, float)> TupleComparer(float tolerance) =>
         EqualityComparer<(float, float, float, float, float)>.Create((a, b) =>
             MathF.Abs(a.Item1 - b.Item1) <= tolerance && MathF.Abs(a.Item2 - b.Item2) <= tolerance
