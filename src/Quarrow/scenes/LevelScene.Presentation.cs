@@ -23,6 +23,6 @@ public static partial class LevelScene
             defeatSound = Sounds.Defeat,
         });
         // Bottom left, across from the zoom button.
-        ScenePresentation.AddSpeaker(engine, canvas, new Vector2(0, 1), new Vector2(16, -16), 112);
+        ScenePresentation.AddSpeaker(engine, canvas.Transform, new Vector2(0, 1), new Vector2(16, -16), 112);
     }
 }

@@ -17,6 +17,6 @@ public static partial class MainScene
         glide.AddComponent(new RoadGlideScript { reader = reader, road = road, anchor = new Vector3(TurtleSpot, 0) });
         ScenePresentation.AddTurtle(engine, TurtleSpot);
         ScenePresentation.AddSound(engine);
-        ScenePresentation.AddSpeaker(engine, canvas, new Vector2(1, 0), new Vector2(-28, 28));
+        ScenePresentation.AddSpeaker(engine, canvas.Transform, new Vector2(1, 0), new Vector2(-28, 28));
     }
 }

@@ -25,7 +25,7 @@ public static class ScenePresentation
     }
 
     /// <summary>A round speaker button that switches the sound on and off.</summary>
-    public static SpeakerScript AddSpeaker(Engine engine, Canvas canvas, Vector2 anchor, Vector2 offset, float size = 104)
+    public static SpeakerScript AddSpeaker(Engine engine, Transform parent, Vector2 anchor, Vector2 offset, float size = 104)
     {
         var script = new SpeakerScript { onSprite = SpeakerArt.On, offSprite = SpeakerArt.Off };
         new UiNode("Speaker Button")
@@ -48,7 +48,7 @@ public static class ScenePresentation
                     Sprite = SpeakerArt.On,
                 }.OnBuilt(icon => script.icon = icon.GetComponent<Image>()),
             },
-        }.Build(engine, canvas.Transform);
+        }.Build(engine, parent);
         return script;
     }
 
