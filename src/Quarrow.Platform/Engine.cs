@@ -3,8 +3,8 @@ namespace Quarrow.Platform;
 /// <summary>
 /// Owns the loaded scene and runs frames in a fixed order: the main-thread queue, a pending
 /// scene load, the input of the frame, the fixed steps, the UI events, then <c>Tick</c> on every
-/// live behaviour, the tasks, then deferred destruction (with <c>OnDestroyed</c>) and the
-/// preference flush.
+/// live behaviour, the tasks, then deferred destruction (with <c>OnDestroyed</c>) and, every few
+/// seconds, the preference flush.
 /// </summary>
 public sealed class Engine : ITime, IScenes
 {
@@ -28,12 +28,14 @@ public sealed class Engine : ITime, IScenes
     internal bool destroyPending;
     readonly System.Collections.Concurrent.ConcurrentQueue<Action> mainThreadQueue = new();
     readonly List<GameObject> destroyRoots = [];
+    readonly PreferenceFlushPolicy prefsFlush;
 
     public Engine(EngineServices? services = null)
     {
         Services = services ?? new EngineServices();
         Screen = Services.Screen;
         Prefs = Services.Prefs;
+        prefsFlush = new PreferenceFlushPolicy(Prefs);
         Random = Services.Random;
         Clock = Services.Clock;
         Device = Services.Device;
@@ -113,6 +115,7 @@ public sealed class Engine : ITime, IScenes
         }
         RunCreated();
         RunStarted();
+        prefsFlush.Now();
         return true;
     }
 
@@ -208,7 +211,7 @@ public sealed class Engine : ITime, IScenes
         Tasks.Advance(dt, FrameCount);
         if (destroyPending) RemoveDestroyed();
         Ui.ApplyLayout();
-        Prefs.Flush();
+        prefsFlush.AfterFrame(dt);
     }
 
     /// <summary>The app went to the background (true) or came back (false); repeated states are ignored.</summary>
@@ -220,7 +223,7 @@ public sealed class Engine : ITime, IScenes
         for (int i = 0; i < n; i++)
             if (!pauseSnapshot[i].GameObject.IsDestroyed && pauseSnapshot[i].created) pauseSnapshot[i].InvokePauseChanged(background);
         Array.Clear(pauseSnapshot, 0, n);
-        if (background) Prefs.Flush();
+        if (background) prefsFlush.Now();
     }
 
     /// <summary>Copies the behaviours into a reused array, so handlers may add or remove some meanwhile.</summary>

@@ -58,8 +58,12 @@ public interface IPreferenceStore
     void SetInt(string key, int value);
     void SetString(string key, string value);
     void DeleteKey(string key);
-    /// <summary>Writes pending changes to storage; does nothing when nothing changed.</summary>
+    /// <summary>Writes pending changes to storage and waits for the write; does nothing when nothing changed.</summary>
     void Flush();
+    /// <summary>Starts writing pending changes without waiting for the disk or another copy of the
+    /// game; what cannot be written now is tried again at the next call. Stores with nothing slow
+    /// to wait for simply flush.</summary>
+    void BeginFlush() => Flush();
 }
 
 /// <summary>Scene loading by name.</summary>

@@ -203,6 +203,29 @@ public class LoopTests
     }
 
     [Theory]
+    [InlineData(50, true, 60)]
+    [InlineData(50, false, 32)]
+    // Unclamped, as saved, but stopped at the integer limits instead of wrapping around.
+    [InlineData(int.MaxValue - 3, true, int.MaxValue)]
+    [InlineData(int.MaxValue, false, int.MaxValue - 18)]
+    [InlineData(int.MinValue, false, int.MinValue)]
+    [InlineData(int.MinValue + 10, false, int.MinValue)]
+    [InlineData(int.MinValue, true, int.MinValue + 10)]
+    public void The_written_average_moves_by_the_outcome_and_saturates_at_the_integer_limits(int saved, bool victory, int written)
+    {
+        var f = Duel(humanCode: victory ? 1004 : 1003, savedAverage: saved).SkipCountdown();
+        if (victory) Tap(f, 5, 5);
+        else
+        {
+            f.Set(5, 5, 0);
+            f.Gs.CalculatePlayerCells();
+            f.Gs.CheckMap();
+        }
+        Assert.True((victory ? f.Gs.winMenu : f.Gs.restartMenu)!.ActiveSelf);
+        Assert.Equal(written, f.Prefs.GetInt(GlobalScript.botAveragePowerKey));
+    }
+
+    [Theory]
     [InlineData(1.5f, false)]
     [InlineData(2.1f, true)]
     public void The_panel_button_works_only_after_its_two_second_lock(float after, bool loadsMenu)
