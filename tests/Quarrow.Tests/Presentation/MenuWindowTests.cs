@@ -5,33 +5,10 @@ using Quarrow.Tests.Support;
 
 namespace Quarrow.Tests.Presentation;
 
-/// <summary>Runs the real game window on the menu once and keeps the screenshot.</summary>
-public sealed class MenuShot : IDisposable
-{
-    readonly TempDir dir = new();
-
-    public MenuShot()
-    {
-        if (!DesktopRunner.HasDisplay) return;
-        Run = DesktopRunner.Run(dir, ["--frames", "90", "--seed", "11"], screenshot: true);
-        Layout = new HeadlessHost(new EngineServices { Screen = new FixedScreen(540, 960), Random = new PcgRandom(11) }, GameScenes.RegisterAll)
-            .LoadScene(GameScenes.Main);
-    }
-
-    public DesktopRun? Run { get; }
-    public HeadlessHost? Layout { get; }
-
-    public PngImage Image
-    {
-        get
-        {
-            DesktopRunner.RequireDisplay();
-            return Run!.SuccessfulScreenshot("menu");
-        }
-    }
-
-    public void Dispose() => dir.Dispose();
-}
+/// <summary>The real game window on the menu, a second and a half in.</summary>
+public sealed class MenuShot() : WindowShot("menu", ["--frames", "90", "--seed", "11"], () =>
+    new HeadlessHost(new EngineServices { Screen = new FixedScreen(540, 960), Random = new PcgRandom(11) }, GameScenes.RegisterAll)
+        .LoadScene(GameScenes.Main));
 
 [Collection(WindowCollection.Name)]
 public sealed class MenuWindowTests(MenuShot shot) : IClassFixture<MenuShot>
