@@ -116,22 +116,36 @@ public sealed unsafe class RaylibAudio : IAudioOutput, IDisposable
     /// <summary>Queues one buffer: the clip from where it is, wrapping when the source loops, silence after its end.</summary>
     void Fill(Voice v)
     {
-        var buffer = v.Scratch;
-        var samples = v.Clip!.Samples;
-        int written = 0;
-        if (v.Ended) v.SilentBuffers++;
-        while (written < BufferFrames && !v.Ended)
+        if (v.Ended)
         {
-            int n = Math.Min(BufferFrames - written, samples.Length - v.Position);
-            Array.Copy(samples, v.Position, buffer, written, n);
-            written += n;
-            v.Position += n;
-            if (v.Position < samples.Length) continue;
-            if (v.Source.Loop) v.Position = 0;
-            else v.Ended = true;
+            Array.Clear(v.Scratch);
+            v.SilentBuffers++;
         }
-        if (written < BufferFrames) Array.Clear(buffer, written, BufferFrames - written);
-        fixed (float* p = buffer) Raylib.UpdateAudioStream(v.Stream, p, BufferFrames);
+        else v.Ended = FillBuffer(v.Scratch, v.Clip!.Samples, ref v.Position, v.Source.Loop);
+        fixed (float* p = v.Scratch) Raylib.UpdateAudioStream(v.Stream, p, BufferFrames);
+    }
+
+    /// <summary>
+    /// Copies the next buffer's worth of a clip from position on: a looping clip runs on from its
+    /// first sample right after its last, anything else is followed by silence. True when the clip
+    /// has ended (it never does while it loops).
+    /// </summary>
+    internal static bool FillBuffer(float[] buffer, float[] samples, ref int position, bool loop)
+    {
+        int written = 0;
+        bool ended = false;
+        while (written < buffer.Length && !ended)
+        {
+            int n = Math.Min(buffer.Length - written, samples.Length - position);
+            Array.Copy(samples, position, buffer, written, n);
+            written += n;
+            position += n;
+            if (position < samples.Length) continue;
+            if (loop && samples.Length > 0) position = 0;
+            else ended = true;
+        }
+        if (written < buffer.Length) Array.Clear(buffer, written, buffer.Length - written);
+        return ended;
     }
 
     public void Dispose()
