@@ -37,7 +37,7 @@ public class PresentationBenchmarks
     public int LayRoad()
     {
         var host = new HeadlessHost(new EngineServices { Random = new PcgRandom(1) }, e =>
-            e.RegisterScene("Road", engine => ScenePresentation.AddRoad(engine, new PcgRandom(9), out _)));
+            e.RegisterScene("Road", engine => ScenePresentation.AddRoad(engine, new PcgRandom(9))));
         host.LoadScene("Road");
         return host.Find<TileMapReader>().totalTiles.Count;
     }

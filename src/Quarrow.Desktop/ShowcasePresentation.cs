@@ -36,8 +36,7 @@ public static class ShowcasePresentation
         pages.pageCamera = cam.AddComponent(new Camera { OrthographicSize = 5f, BackgroundColor = Palette.Background, Enabled = false });
 
         // A road of its own, the same every time, gliding under the turtle.
-        var reader = ScenePresentation.AddRoad(engine, new PcgRandom(2026), out var road);
-        engine.Objects.Create("Presentation Road Glide").AddComponent(new RoadGlideScript { reader = reader, road = road, anchor = new Vector3(TurtleSpot, 0) });
+        ScenePresentation.AddRoadBackdrop(engine, new PcgRandom(2026), TurtleSpot, startCell: 24);
         ScenePresentation.AddTurtle(engine, TurtleSpot);
         // The manager without the scenes' bindings: here the pad starts every sound, the track too.
         engine.Objects.Create("SoundManager").AddComponent(new SManager { sounds = SoundArt.Shared.Clips });

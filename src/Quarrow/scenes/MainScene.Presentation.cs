@@ -11,10 +11,9 @@ public static partial class MainScene
 
     static partial void AddPresentation(Engine engine, Canvas canvas)
     {
-        // The road lies behind everything and glides so that the turtle swims along it.
-        var reader = ScenePresentation.AddRoad(engine, PcgRandom.Unseeded(), out var road);
-        var glide = engine.Objects.Create("Road Glide");
-        glide.AddComponent(new RoadGlideScript { reader = reader, road = road, anchor = new Vector3(TurtleSpot, 0) });
+        // The road lies behind everything and glides so that the turtle swims along it; the ride
+        // starts where the first stage's long straight gives way to turns and power-ups.
+        ScenePresentation.AddRoadBackdrop(engine, PcgRandom.Unseeded(), TurtleSpot, startCell: 24);
         ScenePresentation.AddTurtle(engine, TurtleSpot);
         ScenePresentation.AddSound(engine);
         ScenePresentation.AddSpeaker(engine, canvas.Transform, new Vector2(1, 0), new Vector2(-28, 28));

@@ -55,6 +55,21 @@ public sealed class RoadArt
         PowerUp = PowerUpSprite();
     }
 
+    /// <summary>
+    /// For each generated tile's name, the tile that shows it mirrored across the diagonal: up and
+    /// right swap, so do down and left, and a narrow stretch turns from vertical to horizontal.
+    /// </summary>
+    public Dictionary<string, Tile> MirroredTiles() => new(StringComparer.Ordinal)
+    {
+        [Base.Name] = Base,
+        [Slim.Name] = ReverseSlim,
+        [ReverseSlim.Name] = Slim,
+        [Top.Name] = Right,
+        [Right.Name] = Top,
+        [Down.Name] = Left,
+        [Left.Name] = Down,
+    };
+
     /// <summary>A sprite painted from each pixel centre in −1 … 1, y up.</summary>
     static Sprite Paint(string name, Func<float, float, Color> shade, int size = Size)
     {

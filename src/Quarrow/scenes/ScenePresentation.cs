@@ -72,13 +72,14 @@ public static class ScenePresentation
     }
 
     /// <summary>
-    /// A generated road on its own tile map, with a power-up on every special cell. Its draws come
-    /// from a stream of its own, so the scene's other draws are the same with or without it.
+    /// A generated road on a tile map of its own, with a power-up on every special cell, all under
+    /// one "Road" object. Its draws come from a stream of its own, so the scene's other draws are
+    /// the same with or without it.
     /// </summary>
-    public static TileMapReader AddRoad(Engine engine, IRandom random, out GameObject road, int sortingOrder = -20)
+    public static TileMapReader AddRoad(Engine engine, IRandom random, int sortingOrder = -20)
     {
         var art = RoadArt.Shared;
-        road = engine.Objects.Create("Road");
+        var road = engine.Objects.Create("Road");
         var mapObject = engine.Objects.Create("Road TileMap", road.Transform);
         mapObject.AddComponent(new Tilemap { SortingOrder = sortingOrder });
         var items = engine.Objects.Create("Road PowerUps", road.Transform);
@@ -87,8 +88,7 @@ public static class ScenePresentation
             go.AddComponent(new SpriteRenderer { Sprite = art.PowerUp, Size = new Vector2(0.42f, 0.42f), SortingOrder = sortingOrder + 1 });
             go.AddComponent(new ItemScript());
         });
-        var generator = engine.Objects.Create("TileMapReader", road.Transform);
-        return generator.AddComponent(new TileMapReader
+        return engine.Objects.Create("TileMapReader", road.Transform).AddComponent(new TileMapReader
         {
             tileMapObject = mapObject,
             baseTile = art.Base,
@@ -102,6 +102,27 @@ public static class ScenePresentation
             powerUpObject = items,
             random = random,
         });
+    }
+
+    /// <summary>
+    /// The road as a backdrop: shown mirrored on a map of its own and gliding so that its cells
+    /// pass under anchor, from startCell on.
+    /// </summary>
+    public static TileMapReader AddRoadBackdrop(Engine engine, IRandom random, Vector2 anchor, float startCell = 0, int sortingOrder = -20)
+    {
+        var reader = AddRoad(engine, random, sortingOrder);
+        var road = reader.Transform.Parent!.GameObject;
+        var view = engine.Objects.Create("Road View", road.Transform).AddComponent(new Tilemap { SortingOrder = sortingOrder });
+        engine.Objects.Create("Road Glide").AddComponent(new RoadGlideScript
+        {
+            reader = reader,
+            road = road,
+            anchor = new Vector3(anchor, 0),
+            startCell = startCell,
+            view = view,
+            viewTiles = RoadArt.Shared.MirroredTiles(),
+        });
+        return reader;
     }
 }
 

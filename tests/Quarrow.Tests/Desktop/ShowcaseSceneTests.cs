@@ -142,7 +142,7 @@ public sealed class ShowcasePresentationTests
         var shell = turtle.playerParts[6]!.Transform.Position;
         Assert.Equal(ShowcasePresentation.TurtleSpot.X, shell.X, 0.05f);
         Assert.Equal(526, host.Find<Quarrow.Presentation.TileMapReader>().totalTiles.Count);
-        var map = host.FindObject("Road TileMap").GetComponent<Tilemap>()!;
+        var map = host.FindObject("Road View").GetComponent<Tilemap>()!;
         var (cx, cy) = map.WorldToCell(new System.Numerics.Vector3(ShowcasePresentation.TurtleSpot, 0));
         Assert.NotNull(map.GetTile(cx, cy));
 

@@ -44,7 +44,8 @@ public sealed class MenuWindowTests(MenuShot shot) : IClassFixture<MenuShot>
                 // Between the road's dark and light stone, and bluer than the background.
                 if (c.R is >= 0x2A and <= 0x3D && c.G is >= 0x32 and <= 0x47 && c.B is >= 0x42 and <= 0x5A && c.B - c.R >= 0x14) stone++;
             }
-        // Every pixel counted stands for four; a cell of road is about 96 × 96 pixels.
-        Assert.True(stone * 4 > 4 * 96 * 96, $"only {stone * 4} pixels of road stone");
+        // Every pixel counted stands for four; a cell of road is about 96 × 96 pixels, and the road
+        // always runs on past the turtle on at least one side.
+        Assert.True(stone * 4 > 2 * 96 * 96, $"only {stone * 4} pixels of road stone");
     }
 }

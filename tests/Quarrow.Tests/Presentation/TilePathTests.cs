@@ -17,11 +17,11 @@ sealed class RoadFixture
         Host = new HeadlessHost(new EngineServices { Random = new PcgRandom(5) }, e => e.RegisterScene("Road", engine =>
         {
             engine.Objects.Create("Main Camera").AddComponent(new Camera());
-            if (generate) Reader = ScenePresentation.AddRoad(engine, random, out _);
+            if (generate) Reader = ScenePresentation.AddRoad(engine, random);
         }));
         Host.LoadScene("Road");
         if (generate) return;
-        Reader = ScenePresentation.AddRoad(Host.Engine, random, out _);
+        Reader = ScenePresentation.AddRoad(Host.Engine, random);
         Reader.tileMap = Map;
     }
 
