@@ -11,8 +11,8 @@ namespace Quarrow.Presentation;
 /// <para>
 /// The road is shown mirrored across its diagonal on a map of its own: the generated path runs
 /// up, right and down and heads right overall, so mirrored it heads up the screen, the way the
-/// figure riding it faces. The generator's own map and items stay as it made them; the items are
-/// turned and moved with the picture.
+/// figure riding it faces. The generator's own map keeps what it laid (hidden); its items are
+/// moved and turned with the picture.
 /// </para>
 /// </summary>
 public sealed class RoadGlideScript : Behaviour
