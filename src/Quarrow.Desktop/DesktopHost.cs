@@ -8,7 +8,6 @@ namespace Quarrow.Desktop;
 /// <summary>The game in a window: the engine with raylib's input, drawing and sound around it.</summary>
 public static class DesktopHost
 {
-    const int StartWidth = 540, StartHeight = 960;
 
     /// <summary>
     /// Only minimizing sends the game to the background. Coming back from the background ends a
@@ -23,9 +22,10 @@ public static class DesktopHost
         string language = CommandLine.Language(options, Environment.GetEnvironmentVariable);
         string? screenshot = options.Screenshot == null ? null : Path.GetFullPath(options.Screenshot);
 
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        int startWidth = options.Width ?? CommandLine.DefaultWidth, startHeight = options.Height ?? CommandLine.DefaultHeight;
+        RaylibLog.Install(log);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.AlwaysRunWindow | ConfigFlags.HighDpiWindow);
-        Raylib.InitWindow(StartWidth, StartHeight, "Quarrow");
+        Raylib.InitWindow(startWidth, startHeight, "Quarrow");
         if (!Raylib.IsWindowReady())
         {
             log.WriteLine("Quarrow: the window could not be opened.");
@@ -34,15 +34,20 @@ public static class DesktopHost
         Raylib.SetExitKey(KeyboardKey.Null);
         // Vsync is only a hint (Xvfb ignores it); the frame cap keeps the CPU calm regardless.
         Raylib.SetTargetFPS(60);
-        Raylib.SetWindowMinSize(270, 480);
+        Raylib.SetWindowMinSize(CommandLine.MinWidth, CommandLine.MinHeight);
 
         AlsaQuiet.Install();
+        // A machine without a sound device is normal (servers, CI): one line of ours instead
+        // of raylib's warning.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.InitAudioDevice();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         RaylibAudio? sound = Raylib.IsAudioDeviceReady() ? new RaylibAudio() : null;
+        if (sound == null) log.WriteLine("Quarrow: no sound device found; playing without sound.");
         var audio = new DesktopSound(sound, DesktopSettings.Load(dataDir, log));
         audio.Apply();
 
-        var screen = new FixedScreen(StartWidth, StartHeight);
+        var screen = new FixedScreen(startWidth, startHeight);
         UpdateScreen(screen);
         var prefs = new FilePreferenceStore(dataDir, log);
         var engine = new Engine(new EngineServices
@@ -60,7 +65,7 @@ public static class DesktopHost
         int exitCode = 0;
         try
         {
-            var fullscreen = new FullscreenToggle();
+            var fullscreen = new FullscreenToggle(startWidth, startHeight);
             using var quickClicks = X11QuickClicks.TryOpen(() => Raylib.IsCursorOnScreen());
             var input = new DesktopInput(quickClicks);
             var background = new BackgroundWatch(Raylib.IsWindowMinimized(), Raylib.IsWindowFocused(), FocusLossIsBackground);
@@ -111,10 +116,19 @@ public static class DesktopHost
         screen.Height = Math.Max(1, Raylib.GetRenderHeight());
     }
 
+    /// <summary>
+    /// Render pixels per logical window unit, and the mouse scale that goes with it. raylib
+    /// measures its mouse scale once, when the window opens; a window manager that resizes the
+    /// window in its first frames leaves that scale wrong for good (every click lands elsewhere),
+    /// so it is set again from the sizes of this frame.
+    /// </summary>
     static Vector2 PixelRatio(FixedScreen screen)
     {
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
-        return new Vector2(w > 0 ? screen.Width / (float)w : 1f, h > 0 ? screen.Height / (float)h : 1f);
+        var ratio = new Vector2(w > 0 ? screen.Width / (float)w : 1f, h > 0 ? screen.Height / (float)h : 1f);
+        Raylib.SetMouseOffset(0, 0);
+        Raylib.SetMouseScale(1f / ratio.X, 1f / ratio.Y);
+        return ratio;
     }
 
     /// <summary>Writes the frame drawn so far (before the buffers swap) as a PNG.</summary>
@@ -139,10 +153,8 @@ public static class DesktopHost
     }
 
     /// <summary>F11 goes fullscreen at the monitor's size and comes back to the window as it was.</summary>
-    sealed class FullscreenToggle
+    sealed class FullscreenToggle(int windowedWidth, int windowedHeight)
     {
-        int windowedWidth = StartWidth, windowedHeight = StartHeight;
-
         public void Toggle()
         {
             if (!Raylib.IsWindowFullscreen())

@@ -11,7 +11,8 @@ namespace Quarrow.Tests.Match;
 sealed class MatchFixture
 {
     public MatchFixture(int width = 32, int height = 32, IRandom? random = null, string language = "en",
-        Action<MemoryPreferenceStore>? prefs = null, int screenWidth = 540, int screenHeight = 960, IAudioOutput? audio = null)
+        Action<MemoryPreferenceStore>? prefs = null, int screenWidth = 540, int screenHeight = 960,
+        Action<GlobalScript>? configure = null, IAudioOutput? audio = null)
     {
         Prefs = new MemoryPreferenceStore();
         prefs?.Invoke(Prefs);
@@ -24,7 +25,11 @@ sealed class MatchFixture
             Screen = Screen,
             Audio = audio ?? new SilentAudio(),
         };
-        Host = new HeadlessHost(services, engine => RegisterAnySizedLevel(engine, width, height, gs => gs.GameObject.AddComponent(probe)));
+        Host = new HeadlessHost(services, engine => RegisterAnySizedLevel(engine, width, height, gs =>
+        {
+            gs.GameObject.AddComponent(probe);
+            configure?.Invoke(gs);
+        }));
         Host.LoadScene(GameScenes.Level);
         Gs = Host.Find<GlobalScript>();
     }
