@@ -9,7 +9,8 @@ public static partial class LevelScene
 {
     static partial void AddPresentation(Engine engine, Canvas canvas)
     {
-        ScenePresentation.AddSound(engine);
+        // The track plays on, softer, so the match's own sounds come first.
+        ScenePresentation.AddSound(engine, trackVolume: 0.55f);
         var match = engine.Objects.FindComponent<GlobalScript>();
         engine.Objects.Create("Match Sounds").AddComponent(new MatchSoundScript
         {

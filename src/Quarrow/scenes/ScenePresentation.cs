@@ -14,14 +14,14 @@ public static class ScenePresentation
     /// The sound manager with the game's clips (a second one, in a scene loaded later, removes
     /// itself), the button sounds and the track, which keeps playing across scenes.
     /// </summary>
-    public static void AddSound(Engine engine)
+    public static void AddSound(Engine engine, float trackVolume = 1f)
     {
         var clips = SoundArt.Shared.Clips;
         var manager = engine.Objects.Create("SoundManager");
         manager.AddComponent(new SManager { sounds = clips });
         var bindings = engine.Objects.Create("Sound Bindings");
         bindings.AddComponent(new ButtonSoundScript { buttonSound = Sounds.Button });
-        bindings.AddComponent(new MusicScript { trackSound = Sounds.Music });
+        bindings.AddComponent(new MusicScript { trackSound = Sounds.Music, trackVolume = trackVolume });
     }
 
     /// <summary>A round speaker button that switches the sound on and off.</summary>

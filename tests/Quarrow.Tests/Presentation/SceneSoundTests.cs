@@ -178,5 +178,20 @@ public class MenuSoundTests
         Assert.Same(manager, SManager.instance(host.Engine));
         Assert.Single(host.Engine.Objects.All, o => o.GetComponent<SManager>() != null);
         Assert.Equal(["track"], audio.Clips);
+        Assert.Equal(1f, manager!.soundSources[0]!.Volume);
+    }
+
+    [Fact]
+    public void The_track_plays_softer_in_the_match_and_full_again_back_in_the_menu()
+    {
+        var host = Menu(new RecordingAudio());
+        var track = SManager.instance(host.Engine)!.soundSources[0]!;
+        Assert.Equal(1f, track.Volume);
+        host.Engine.Load(GameScenes.Level);
+        host.RunFrame();
+        Assert.Equal(0.55f, track.Volume);
+        host.Engine.Load(GameScenes.Main);
+        host.RunFrame();
+        Assert.Equal(1f, track.Volume);
     }
 }

@@ -32,8 +32,8 @@ sealed class SoundFixture
     {
         Host = new HeadlessHost(new EngineServices { Audio = Audio, Random = new PcgRandom(3) }, e =>
         {
-            e.RegisterScene(First, ScenePresentation.AddSound);
-            e.RegisterScene(Second, ScenePresentation.AddSound);
+            e.RegisterScene(First, engine => ScenePresentation.AddSound(engine));
+            e.RegisterScene(Second, engine => ScenePresentation.AddSound(engine));
         });
         Host.LoadScene(First);
         Manager = SManager.instance(Host.Engine)!;
