@@ -119,7 +119,10 @@ public class TurtlePoseTests
         root.Position = new Vector3(-7f, 11f, 0f);
         root.Rotation = 35f;
         root.LocalScale = new Vector3(2f, 2f, 1f);
+        // The pose sets x and y of a piece's scale and keeps its z.
+        f.Piece(6).LocalScale = new Vector3(5f, 5f, 3f);
         f.Host.RunFrame(0.25f);
+        Assert.Equal(3f, f.Piece(6).LocalScale.Z);
         f.AssertBetween(5, 0.25f);
         var shell = f.Piece(6).Position;
         Assert.Equal(TurtleFixture.Shell.X, shell.X, 0.05f);
