@@ -63,6 +63,8 @@ public sealed unsafe class TextRenderer : ITextMetrics, IDisposable
         var list = new List<int>();
         for (int c = 32; c <= 126; c++) list.Add(c);
         for (int c = 0x0400; c <= 0x04FF; c++) list.Add(c);
+        // Accented Latin letters: players' and opponents' handles use them.
+        for (int c = 0x00C0; c <= 0x017F; c++) if (c != 0x00D7) list.Add(c);
         // × — – … « » № and the typographic quotes.
         list.AddRange([0x00D7, 0x2014, 0x2013, 0x2026, 0x00AB, 0x00BB, 0x2116, 0x2018, 0x2019, 0x201C, 0x201D, 0x00A0, 0x00B0]);
         return [.. list];

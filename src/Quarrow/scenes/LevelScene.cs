@@ -1,6 +1,7 @@
 using System.Numerics;
 using Quarrow.Match;
 using Quarrow.Platform;
+using Quarrow.Presentation;
 
 namespace Quarrow.Scenes;
 
@@ -51,8 +52,9 @@ public static partial class LevelScene
         var canvas = canvasObject.AddComponent(new Canvas());
         BuildHud(engine, gs, canvas);
         StartPanel(gs).Build(engine, canvas.Transform);
-        ResultPanel(gs, "WinMenu", Strings.Victory, Strings.VictoryLine, go => gs.winMenu = go).Build(engine, canvas.Transform);
-        ResultPanel(gs, "RestartMenu", Strings.Defeat, Strings.DefeatLine, go => gs.restartMenu = go).Build(engine, canvas.Transform);
+        // The player's figure cheers on the victory panel and hangs its head on the defeat panel.
+        ResultPanel(engine, gs, "WinMenu", Strings.Victory, Strings.VictoryLine, 1, go => gs.winMenu = go).Build(engine, canvas.Transform);
+        ResultPanel(engine, gs, "RestartMenu", Strings.Defeat, Strings.DefeatLine, GlobalScript.maxPlayers - 1, go => gs.restartMenu = go).Build(engine, canvas.Transform);
         AddPresentation(engine, canvas);
         configure?.Invoke(gs);
     }
@@ -65,16 +67,25 @@ public static partial class LevelScene
             .OnBuilt(go => gs.startTimerText = go.GetComponent<Label>())).OnBuilt(go => gs.startMenu = go);
 
     /// <summary>The victory or defeat card; its one button goes back to the menu.</summary>
-    static UiNode ResultPanel(GlobalScript gs, string name, Caption title, Caption line, Action<GameObject> built)
+    static UiNode ResultPanel(Engine engine, GlobalScript gs, string name, Caption title, Caption line, int place, Action<GameObject> built)
     {
         var top = UiNode.Top;
         var subtitle = SceneUi.Text("Subtitle", line, 46, top, new Vector2(780, 110), new Vector2(0, 260), Palette.SoftText);
         subtitle.Wrap = true;
         return SceneUi.Veil(name, Palette.Dim).With(
-            SceneUi.Card(name + " Card", new Vector2(880, 640)).With(
+            SceneUi.Card(name + " Card", new Vector2(880, 860)).With(
                 SceneUi.Text("Title", title, 120, top, new Vector2(800, 160), new Vector2(0, 80), Palette.Text),
                 subtitle,
-                SceneUi.TextButton("RestartButton", Strings.ToMenu, UiNode.Bottom, new Vector2(520, 140), new Vector2(0, -80), gs.DoRestart)))
+                SceneUi.TextButton("RestartButton", Strings.ToMenu, UiNode.Bottom, new Vector2(520, 140), new Vector2(0, -60), gs.DoRestart))
+                .OnBuilt(card => ResultFigure(engine, gs, card, name, place)))
             .OnBuilt(built);
+    }
+
+    static void ResultFigure(Engine engine, GlobalScript gs, GameObject card, string name, int place)
+    {
+        // Its idle draws come from a source of its own: a figure must never move the match's draws.
+        var figure = Figures.Build(engine, name + " Figure", card.Transform, Menu.GlobalStartScript.PlayerTag,
+            UiNode.Top, new Vector2(0, 380), 0.9f, gs.flags[0]?.GetComponent<Image>(), 0f, PcgRandom.Unseeded());
+        figure.GetComponent<AnimatorScript>()!.currentPosition = place;
     }
 }

@@ -10,8 +10,40 @@ public static class Strings
 {
     // "Main"
     public static readonly Caption Title = new("title", Russian: "Quarrow", English: "Quarrow");
-    public static readonly Caption Tagline = new("tagline", Russian: "Цепные реакции на сжимающемся поле", English: "Chain reactions on a shrinking board");
-    public static readonly Caption Play = new("play", Russian: "Играть", English: "Play");
+    public static readonly Caption Level = new("level", Russian: "Уровень", English: "Level");
+    public static readonly Caption Go = new("go", Russian: "В бой!", English: "Go!");
+    public static readonly Caption NickCaption = new("nick-caption", Russian: "Ваш никнейм", English: "Your nickname");
+    public static readonly Caption NickPlaceholder = new("nick-placeholder", Russian: "Введите никнейм", English: "Type a nickname");
+    public static readonly Caption Searching = new("searching", Russian: "Поиск соперников…", English: "Looking for opponents…");
+    public static readonly Caption AgeQuestion = new("age-question", Russian: "Когда вы родились?", English: "When were you born?");
+    public static readonly Caption MonthPlaceholder = new("month", Russian: "Месяц", English: "Month");
+    public static readonly Caption YearPlaceholder = new("year", Russian: "Год", English: "Year");
+    public static readonly Caption Ok = new("ok", Russian: "Готово", English: "OK");
+    public static readonly Caption ConsentTitle = new("consent-title", Russian: "Ваше согласие", English: "Your consent");
+    public static readonly Caption ConsentText = new("consent-text",
+        Russian: "Игра хранит ваш никнейм и прогресс только на этом компьютере и никуда их не отправляет. Чтобы играть, разрешите их хранить.",
+        English: "The game keeps your nickname and progress on this computer only and sends them nowhere. To play, please allow it to keep them.");
+    public static readonly Caption ConsentToggle = new("consent-toggle", Russian: "Я согласен", English: "I agree");
+    public static readonly Caption Continue = new("continue", Russian: "Продолжить", English: "Continue");
+    public static readonly Caption NoInternet = new("no-internet", Russian: "Нет соединения с интернетом", English: "No internet connection");
+    public static readonly Caption Close = new("close", Russian: "Закрыть", English: "Close");
+
+    /// <summary>The month wheel's names, January first.</summary>
+    public static readonly Caption[] Months =
+    [
+        new("month-1", Russian: "Январь", English: "January"),
+        new("month-2", Russian: "Февраль", English: "February"),
+        new("month-3", Russian: "Март", English: "March"),
+        new("month-4", Russian: "Апрель", English: "April"),
+        new("month-5", Russian: "Май", English: "May"),
+        new("month-6", Russian: "Июнь", English: "June"),
+        new("month-7", Russian: "Июль", English: "July"),
+        new("month-8", Russian: "Август", English: "August"),
+        new("month-9", Russian: "Сентябрь", English: "September"),
+        new("month-10", Russian: "Октябрь", English: "October"),
+        new("month-11", Russian: "Ноябрь", English: "November"),
+        new("month-12", Russian: "Декабрь", English: "December"),
+    ];
 
     // "Level": the start countdown and the result panels.
     public static readonly Caption GetReady = new("get-ready", Russian: "Приготовьтесь", English: "Get ready");
@@ -24,7 +56,8 @@ public static class Strings
     /// <summary>The whole table, for checks that every entry is complete and drawable.</summary>
     public static IReadOnlyList<Caption> All { get; } =
     [
-        Title, Tagline, Play,
+        Title, Level, Go, NickCaption, NickPlaceholder, Searching, AgeQuestion, MonthPlaceholder, YearPlaceholder, Ok,
+        ConsentTitle, ConsentText, ConsentToggle, Continue, NoInternet, Close, .. Months,
         GetReady, Victory, VictoryLine, Defeat, DefeatLine, ToMenu,
     ];
 }

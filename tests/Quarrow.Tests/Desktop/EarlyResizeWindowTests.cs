@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
 using Quarrow.Match;
+using Quarrow.Menu;
 using Quarrow.Platform;
 using Quarrow.Presentation;
 using Quarrow.Scenes;
@@ -45,37 +46,40 @@ public sealed class EarlyResizeWindowTests
     }
 
     [Fact]
-    public void After_a_resize_as_the_window_appears_a_click_on_Play_starts_the_match()
+    public void After_a_resize_as_the_window_appears_clicks_on_the_menus_wheels_pick_a_date()
     {
         DesktopRunner.RequireDisplay();
         using var display = new WindowManagerDisplay(W, H);
         using var dir = new TempDir();
+        // The rows just below the month and the year placeholders (February, 2000), at the managed size.
         var main = Layout(GameScenes.Main);
-        var play = main.FindObject("PlayButton").GetComponent<RectTransform>()!.GetScreenRect().Center;
+        var gs = main.Find<GlobalStartScript>();
+        var picker = gs.scroller!.GetComponent<ScrollScript>()!;
+        var month = Center(picker.monthes[ScrollScript.bannedMonth + 1]!);
+        var year = Center(picker.years[ScrollScript.bannedYear + 1]!);
+        var ok = gs.but!.GetComponent<RectTransform>()!.GetScreenRect();
 
-        string shot = dir.File("shots/after-play.png");
+        string shot = dir.File("shots/after-wheels.png");
         var game = display.StartGame(dir, ["--frames", "240", "--seed", Seed.ToString(), "--lang", "en", "--data-dir", dir.File("data"), "--screenshot", shot]);
         var (window, w, h) = display.WaitForGameWindow(game);
         Assert.Equal((W, H), (w, h));
-        display.Click(window, (int)play.X, (int)play.Y);
+        // Clicks that come before the game takes input are lost, so both rows are clicked in turn
+        // until it ends: each click that lands moves its wheel one row on, never back to the placeholder.
+        var clock = Stopwatch.StartNew();
+        while (!game.HasExited && clock.Elapsed < GameTimeout)
+        {
+            display.Click(window, (int)month.X, (int)month.Y);
+            display.Click(window, (int)year.X, (int)year.Y);
+        }
         var image = Finish(game, dir, shot);
 
         Assert.Equal((W, H), (image.Width, image.Height));
-        // The match is on: its board fills the view the HUD leaves in the middle of the window.
-        var level = Layout(GameScenes.Level);
-        var view = level.Engine.MainCamera!.ViewRect;
-        // Empty cells, as they are or under the start countdown's veil.
-        var veil = Palette.Dim.WithAlpha(0.35f);
-        var veiled = Color.Lerp(Palette.EmptyCell, veil with { A = 1 }, veil.A);
-        int board = 0, total = 0;
-        for (int y = (int)view.Y + 4; y < (int)view.Bottom - 4; y += 7)
-            for (int x = (int)view.X + 4; x < (int)view.Right - 4; x += 7)
-            {
-                total++;
-                if (PngImage.Near(image[x, y], Palette.EmptyCell, 24) || PngImage.Near(image[x, y], veiled, 24)) board++;
-            }
-        Assert.True(board > total / 3, $"only {board} of {total} samples in the view {view} look like the board: the click on Play did not count");
+        // Both wheels left their placeholders, so OK shows at full strength: the clicks landed on the rows shown.
+        int x = (int)ok.X + 30, y = (int)ok.Center.Y;
+        Assert.True(PngImage.Near(image[x, y], Color.White, 24), $"OK at ({x}, {y}) is {image[x, y]}: a click missed its wheel");
     }
+
+    static Vector2 Center(GameObject go) => go.GetComponent<RectTransform>()!.GetScreenRect().Center;
 
     [Fact]
     public void After_a_resize_as_the_window_appears_clicks_on_the_players_own_cell_count()

@@ -1,5 +1,7 @@
 using System.Diagnostics;
-using Quarrow.Scenes;
+using Quarrow.Menu;
+using Quarrow.Platform;
+using Quarrow.Tests.Menu;
 using Quarrow.Tests.Support;
 
 namespace Quarrow.Tests.Desktop;
@@ -30,26 +32,33 @@ public sealed class QuickInputWindowTests
     static string GameWindow() => XDoTool("search", "--sync", "--onlyvisible", "--name", "^Quarrow$").Split('\n')[0].Trim();
 
     [Fact]
-    public void A_click_whose_press_and_release_arrive_within_one_frame_presses_Play()
+    public void Clicks_whose_press_and_release_arrive_within_one_frame_pick_on_the_wheels()
     {
         DesktopRunner.RequireDisplay();
         using var dir = new TempDir();
+        // Where the wheels' rows are at 540 × 960, from the same scene headless: the rows just
+        // below the month and the year placeholders (February, 2000).
+        var menu = new MenuFixture("en");
+        var month = menu.ScreenRect(menu.Picker.monthes[ScrollScript.bannedMonth + 1]!).Center;
+        var year = menu.ScreenRect(menu.Picker.years[ScrollScript.bannedYear + 1]!).Center;
+        var ok = menu.ScreenRect(menu.Gs.but!);
+        int okX = (int)ok.X + 30, okY = (int)ok.Center.Y;
 
         var run = DesktopRunner.Run(dir, ["--scene", "Main", "--frames", "240", "--seed", "21", "--lang", "en"], screenshot: true, whileRunning: () =>
         {
             string window = GameWindow();
-            // One command sends the press and the release back to back, microseconds apart:
-            // both arrive within one event poll of a 60 fps frame, which raylib's button state
-            // alone never shows as a press.
-            XDoTool("mousemove", "--window", window, "180", "610", "mousedown", "1", "mouseup", "1");
+            // Each press and its release go back to back, microseconds apart: both arrive within
+            // one event poll of a 60 fps frame, which raylib's button state alone never shows.
+            XDoTool("mousemove", "--window", window, Px(month.X), Px(month.Y), "mousedown", "1", "mouseup", "1",
+                "sleep", "0.3", "mousemove", "--window", window, Px(year.X), Px(year.Y), "mousedown", "1", "mouseup", "1");
         });
 
-        var image = run.SuccessfulScreenshot("quick click");
-        // The Play button's left part at 540 × 960: under the match's board once it was pressed.
-        Assert.False(PngImage.Near(image[180, 610], Palette.Button, 24), "Play was not pressed: the menu is still shown.");
-        Assert.True(PngImage.Near(image[180, 610], Palette.EmptyCell, 40) || PngImage.Near(image[180, 610], Palette.Background, 40),
-            $"Expected the match's board at the Play button, got {image[180, 610]}.");
+        var image = run.SuccessfulScreenshot("quick clicks");
+        // Both wheels left their placeholders, so OK shows at full strength.
+        Assert.True(PngImage.Near(image[okX, okY], Color.White, 24), $"OK is still dimmed: {image[okX, okY]} at ({okX}, {okY}).");
     }
+
+    static string Px(float v) => ((int)MathF.Round(v)).ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     [Fact]
     public void F11_tapped_within_one_frame_goes_fullscreen()

@@ -56,7 +56,13 @@ internal sealed class HudLevel
     /// </summary>
     public HudLevel ForceOutcome(bool victory)
     {
-        var gs = Gs;
+        ForceOutcome(Gs, victory);
+        return this;
+    }
+
+    /// <summary>Hands every cell of the losing side to the winner and lets the match see it.</summary>
+    public static void ForceOutcome(GlobalScript gs, bool victory)
+    {
         int human = gs.playerColor;
         int enemy = human % 4 + 1;
         for (int x = 0; x < gs.originalMapWidth; x++)
@@ -72,7 +78,6 @@ internal sealed class HudLevel
             }
         gs.CalculatePlayerCells();
         gs.CheckMap();
-        return this;
     }
 
     /// <summary>The screen rectangle of a named UI element.</summary>

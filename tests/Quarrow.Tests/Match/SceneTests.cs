@@ -49,24 +49,6 @@ public class SceneTests
         Assert.Equal(GameScenes.Main, f.Engine.ActiveScene);
     }
 
-    [Theory]
-    [InlineData("en", "Play")]
-    [InlineData("ru", "Играть")]
-    public void The_menu_starts_a_match_with_its_one_button(string language, string caption)
-    {
-        var host = new HeadlessHost(new EngineServices { Device = new DeviceInfo(language), Random = new PcgRandom(3) }, GameScenes.RegisterAll);
-        host.LoadScene(GameScenes.Main);
-        var button = host.FindObject("PlayButton");
-        Assert.Contains(caption, Texts(button));
-        Assert.Contains("Quarrow", Texts(host.FindObject("Title")));
-
-        button.GetComponent<Button>()!.Click();
-        host.RunFrame();
-
-        Assert.Equal(GameScenes.Level, host.Engine.ActiveScene);
-        Assert.NotNull(host.Engine.Objects.FindWithTag(LevelScene.GlobalTag)?.GetComponent<GlobalScript>());
-    }
-
     [Fact]
     public void Every_match_shares_the_tiles_drawn_once_per_process()
     {
