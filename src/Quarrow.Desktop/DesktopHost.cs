@@ -44,7 +44,8 @@ public static class DesktopHost
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         RaylibAudio? sound = Raylib.IsAudioDeviceReady() ? new RaylibAudio() : null;
         if (sound == null) log.WriteLine("Quarrow: no sound device found; playing without sound.");
-        IAudioOutput audio = sound != null ? sound : new SilentAudio();
+        var audio = new DesktopSound(sound, DesktopSettings.Load(dataDir, log));
+        audio.Apply();
 
         var screen = new FixedScreen(startWidth, startHeight);
         UpdateScreen(screen);
@@ -80,6 +81,8 @@ public static class DesktopHost
 
                 input.Poll();
                 if (input.WasPressed(KeyboardKey.F11)) fullscreen.Toggle();
+                // M switches the sound, except while the player types into a field.
+                if (input.WasPressed(KeyboardKey.M) && engine.Ui.FocusedField == null) audio.SoundOn = !audio.SoundOn;
                 UpdateScreen(screen);
                 input.Feed(engine.Input, PixelRatio(screen));
 

@@ -56,6 +56,7 @@ public static class ShowcaseScene
 
         BuildWorld(objects);
         BuildUi(engine);
+        ShowcasePresentation.Build(engine);
     }
 
     static void BuildWorld(SceneObjects objects)

@@ -76,3 +76,22 @@ public class DesktopSettingsTests
         Assert.Single(log.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
     }
 }
+
+public class DesktopSoundTests
+{
+    [Fact]
+    public void The_sound_switch_is_remembered_in_the_settings_file_and_read_back_at_the_next_start()
+    {
+        using var dir = new TempDir();
+        var log = new StringWriter();
+        // No sound card: the switch still works and is kept, so it holds once a card is there.
+        var sound = new DesktopSound(null, DesktopSettings.Load(dir.Path, log));
+        Assert.True(sound.SoundOn);
+        sound.SoundOn = false;
+        Assert.False(DesktopSettings.Load(dir.Path, log).Sound);
+        Assert.False(new DesktopSound(null, DesktopSettings.Load(dir.Path, log)).SoundOn);
+        sound.SoundOn = true;
+        Assert.True(DesktopSettings.Load(dir.Path, log).Sound);
+        Assert.Equal("", log.ToString());
+    }
+}

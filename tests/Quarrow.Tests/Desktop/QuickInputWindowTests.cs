@@ -74,4 +74,23 @@ public sealed class QuickInputWindowTests
         // scripts/test gives the virtual display a 1280 × 1024 screen; the window opens at 540 × 960.
         Assert.Equal((1280, 1024), (image.Width, image.Height));
     }
+
+    [Fact]
+    public void M_switches_the_sound_off_and_the_next_start_remembers_it()
+    {
+        DesktopRunner.RequireDisplay();
+        using var dir = new TempDir();
+
+        var run = DesktopRunner.Run(dir, ["--scene", "Main", "--frames", "180", "--lang", "en"], screenshot: true,
+            whileRunning: () => XDoTool("key", "--window", GameWindow(), "m"));
+        run.SuccessfulScreenshot("M key");
+        string settings = File.ReadAllText(Path.Combine(dir.File("data"), Quarrow.Desktop.DesktopSettings.FileName));
+        Assert.Contains("\"sound\": false", settings);
+
+        // The next start reads it back: the match opens silent, and M brings the sound back.
+        var again = DesktopRunner.Run(dir, ["--scene", "Level", "--frames", "180", "--lang", "en"], screenshot: true,
+            whileRunning: () => XDoTool("key", "--window", GameWindow(), "m"));
+        again.SuccessfulScreenshot("M key again");
+        Assert.Contains("\"sound\": true", File.ReadAllText(Path.Combine(dir.File("data"), Quarrow.Desktop.DesktopSettings.FileName)));
+    }
 }

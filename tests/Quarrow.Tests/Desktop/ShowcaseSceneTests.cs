@@ -116,3 +116,43 @@ public sealed class ShowcaseSceneTests
         Assert.True(File.Exists(Path.Combine(AppContext.BaseDirectory, "assets", "NotoSans-Regular.ttf")), "The font is not copied next to the game.");
     }
 }
+
+/// <summary>The gallery's second page: the turtle, the road and a pad of every sound.</summary>
+public sealed class ShowcasePresentationTests
+{
+    [Fact]
+    public void The_corner_button_swaps_to_the_turtle_page_and_back_and_its_pad_plays_every_clip()
+    {
+        var audio = new Quarrow.Tests.Presentation.RecordingAudio();
+        var host = new HeadlessHost(new EngineServices { Random = new PcgRandom(1), Audio = audio }, DesktopScenes.RegisterAll).LoadScene(DesktopScenes.Showcase);
+        var galleryCamera = host.FindObject("Main Camera").GetComponent<Camera>()!;
+        Assert.Same(galleryCamera, host.Engine.MainCamera);
+        Assert.False(host.FindObject("Presentation Page").ActiveSelf);
+
+        host.TapScreen(host.FindObject("Pages Button").GetComponent<RectTransform>()!.GetScreenRect().Center);
+        var camera = host.Engine.MainCamera!;
+        Assert.NotSame(galleryCamera, camera);
+        Assert.False(host.FindObject("Canvas").ActiveSelf);
+        Assert.Equal("Gallery", host.FindObject("Pages Button Text").GetComponent<Label>()!.Text);
+
+        // The turtle swims and the road lies under it, in this page's view.
+        host.RunFor(2f);
+        var turtle = host.Find<Quarrow.Presentation.PlayerAnimation>();
+        Assert.InRange(turtle.dt, 2f, 2.2f);
+        var shell = turtle.playerParts[6]!.Transform.Position;
+        Assert.Equal(ShowcasePresentation.TurtleSpot.X, shell.X, 0.05f);
+        Assert.Equal(526, host.Find<Quarrow.Presentation.TileMapReader>().totalTiles.Count);
+        var map = host.FindObject("Road View").GetComponent<Tilemap>()!;
+        var (cx, cy) = map.WorldToCell(new System.Numerics.Vector3(ShowcasePresentation.TurtleSpot, 0));
+        Assert.NotNull(map.GetTile(cx, cy));
+
+        audio.Plays.Clear();
+        foreach (var (name, _) in ShowcasePresentation.Pad)
+            host.TapScreen(host.FindObject("Pad " + name).GetComponent<RectTransform>()!.GetScreenRect().Center);
+        Assert.Equal(["track", "tap", "burst", "rivalBurst", "chain", "border", "victory", "defeat", "button"], audio.Clips);
+
+        host.TapScreen(host.FindObject("Pages Button").GetComponent<RectTransform>()!.GetScreenRect().Center);
+        Assert.Same(galleryCamera, host.Engine.MainCamera);
+        Assert.True(host.FindObject("Canvas").ActiveSelf);
+    }
+}

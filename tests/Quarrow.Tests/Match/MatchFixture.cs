@@ -12,7 +12,7 @@ sealed class MatchFixture
 {
     public MatchFixture(int width = 32, int height = 32, IRandom? random = null, string language = "en",
         Action<MemoryPreferenceStore>? prefs = null, int screenWidth = 540, int screenHeight = 960,
-        Action<GlobalScript>? configure = null)
+        Action<GlobalScript>? configure = null, IAudioOutput? audio = null)
     {
         Prefs = new MemoryPreferenceStore();
         prefs?.Invoke(Prefs);
@@ -23,6 +23,7 @@ sealed class MatchFixture
             Random = random ?? new PcgRandom(7),
             Device = new DeviceInfo(language),
             Screen = Screen,
+            Audio = audio ?? new SilentAudio(),
         };
         Host = new HeadlessHost(services, engine => RegisterAnySizedLevel(engine, width, height, gs =>
         {
