@@ -112,11 +112,8 @@ public sealed class WorldPass(TextureCache textures)
         else
         {
             // A few tiles over a wide view: walk the tiles instead of the view.
-            foreach (var (key, tile) in map)
-            {
-                var (x, y) = Tilemap.DecodeKey(key);
+            foreach (var (x, y, tile) in map)
                 if (x >= x0 && x <= x1 && y >= y0 && y <= y1) DrawCell(tile, tint, origin, scale, x, y);
-            }
         }
     }
 
@@ -130,10 +127,13 @@ public sealed class WorldPass(TextureCache textures)
         if (r <= l || bottom <= top) return;
         var dst = new Rectangle(l, top, r - l, bottom - top);
         var color = ToRl(Mul(tile.Tint, mapTint));
+        if (color.A == 0) return;
         if (tile.Sprite is { } sprite)
         {
-            var tex = textures.Get(sprite);
-            Raylib.DrawTexturePro(tex, new Rectangle(0, 0, sprite.Width, sprite.Height), dst, Vector2.Zero, 0, color);
+            // Every tile picture shares the atlas, so a layer stays one batch; clear ones cost nothing.
+            var region = textures.Get(sprite);
+            if (region.Blank) return;
+            Raylib.DrawTexturePro(region.Texture, region.Source, dst, Vector2.Zero, 0, color);
         }
         else
         {
@@ -162,9 +162,12 @@ public sealed class WorldPass(TextureCache textures)
         var color = ToRl(renderer.Color);
         if (sprite != null)
         {
-            var tex = textures.Get(sprite);
-            var src = new Rectangle(0, 0, scale.X < 0 ? -sprite.Width : sprite.Width, scale.Y < 0 ? -sprite.Height : sprite.Height);
-            Raylib.DrawTexturePro(tex, src, dst, origin, rotation, color);
+            var region = textures.Get(sprite);
+            var src = region.Source;
+            // A negative source size mirrors the picture.
+            if (scale.X < 0) src.Width = -src.Width;
+            if (scale.Y < 0) src.Height = -src.Height;
+            Raylib.DrawTexturePro(region.Texture, src, dst, origin, rotation, color);
         }
         else
         {
