@@ -8,16 +8,19 @@ namespace Quarrow.Desktop;
 /// <summary>The game in a window: the engine with raylib's input, drawing and sound around it.</summary>
 public static class DesktopHost
 {
-    const int StartWidth = 540, StartHeight = 960;
-
     /// <summary>
     /// Only minimizing sends the game to the background. Coming back from the background ends a
     /// running match, so a click on another window beside the game must not count as leaving.
     /// </summary>
     const bool FocusLossIsBackground = false;
 
-    public static int Run(DesktopOptions options)
+    public static int Run(DesktopOptions options, DesktopRunHooks? hooks = null)
     {
+        hooks ??= new DesktopRunHooks();
+        int startWidth = hooks.StartWidth, startHeight = hooks.StartHeight;
+        // The tile pictures are drawn and the match code compiled on other cores while the
+        // window opens, so neither the first match frame nor the first long chain waits for them.
+        var warmUp = WarmUp.Start();
         var log = Console.Error;
         string dataDir = options.DataDir ?? DataFolder.Default();
         string language = CommandLine.Language(options, Environment.GetEnvironmentVariable);
@@ -25,7 +28,7 @@ public static class DesktopHost
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.AlwaysRunWindow | ConfigFlags.HighDpiWindow);
-        Raylib.InitWindow(StartWidth, StartHeight, "Quarrow");
+        Raylib.InitWindow(startWidth, startHeight, "Quarrow");
         if (!Raylib.IsWindowReady())
         {
             log.WriteLine("Quarrow: the window could not be opened.");
@@ -41,7 +44,7 @@ public static class DesktopHost
         RaylibAudio? sound = Raylib.IsAudioDeviceReady() ? new RaylibAudio() : null;
         IAudioOutput audio = sound != null ? sound : new SilentAudio();
 
-        var screen = new FixedScreen(StartWidth, StartHeight);
+        var screen = new FixedScreen(startWidth, startHeight);
         UpdateScreen(screen);
         var prefs = new FilePreferenceStore(dataDir, log);
         var engine = new Engine(new EngineServices
@@ -52,14 +55,15 @@ public static class DesktopHost
             Device = new DeviceInfo(language),
             Audio = audio,
         });
-        GameScenes.RegisterAll(engine);
+        (hooks.RegisterScenes ?? GameScenes.RegisterAll)(engine);
         engine.Load(options.Scene);
 
         var renderer = new Renderer(Path.Combine(AppContext.BaseDirectory, "assets", "NotoSans-Regular.ttf"), log);
+        renderer.Prepare(warmUp.TileSprites());
         int exitCode = 0;
         try
         {
-            var fullscreen = new FullscreenToggle();
+            var fullscreen = new FullscreenToggle(startWidth, startHeight);
             var background = new BackgroundWatch(Raylib.IsWindowMinimized(), Raylib.IsWindowFocused(), FocusLossIsBackground);
             long frames = 0;
             bool closing = false;
@@ -76,6 +80,7 @@ public static class DesktopHost
                 if (background.Update(Raylib.IsWindowMinimized(), Raylib.IsWindowFocused()) is bool inBackground)
                     engine.SetBackground(inBackground);
 
+                hooks.BeforeFrame?.Invoke(engine, frames);
                 engine.RunFrame(Raylib.GetFrameTime());
                 sound?.Update();
 
@@ -83,6 +88,7 @@ public static class DesktopHost
                 renderer.Draw(engine, screen.Width, screen.Height);
                 if (last && screenshot != null && !SaveScreenshot(screenshot, log)) exitCode = 1;
                 Raylib.EndDrawing();
+                hooks.AfterFrame?.Invoke(frames);
                 frames++;
                 if (last) break;
             }
@@ -133,10 +139,8 @@ public static class DesktopHost
     }
 
     /// <summary>F11 goes fullscreen at the monitor's size and comes back to the window as it was.</summary>
-    sealed class FullscreenToggle
+    sealed class FullscreenToggle(int windowedWidth, int windowedHeight)
     {
-        int windowedWidth = StartWidth, windowedHeight = StartHeight;
-
         public void Toggle()
         {
             if (!Raylib.IsWindowFullscreen())

@@ -18,6 +18,9 @@ public sealed class Renderer : IDisposable
         ui = new UiPass(fonts, textures);
     }
 
+    /// <summary>Uploads pictures before they are first drawn.</summary>
+    public void Prepare(IEnumerable<Quarrow.Platform.Sprite> sprites) => textures.Prepare(sprites);
+
     /// <summary>Draws between BeginDrawing and EndDrawing, in render pixels.</summary>
     public void Draw(Engine engine, int width, int height)
     {
