@@ -36,6 +36,7 @@ public sealed class Renderer : IDisposable
 
     public void Dispose()
     {
+        world.Dispose();
         fonts.Dispose();
         textures.Dispose();
     }

@@ -30,6 +30,7 @@ public sealed unsafe class TextureCache : IDisposable
         public int Revision;
         public bool Smooth;
         public long LastUsed;
+        public bool Pinned;
     }
 
     readonly Dictionary<Sprite, Entry> entries = new(ReferenceEqualityComparer.Instance);
@@ -71,10 +72,17 @@ public sealed unsafe class TextureCache : IDisposable
         return e.Region with { Blank = e.Blank };
     }
 
-    /// <summary>Uploads sprites before they are first drawn, so the first frames need no uploads.</summary>
+    /// <summary>
+    /// Uploads sprites before they are first drawn, so the first frames need no uploads, and
+    /// keeps them however long they go undrawn (a cached layer may show them without drawing).
+    /// </summary>
     public void Prepare(IEnumerable<Sprite> sprites)
     {
-        foreach (var s in sprites) Get(s);
+        foreach (var s in sprites)
+        {
+            Get(s);
+            entries[s].Pinned = true;
+        }
     }
 
     /// <summary>Textures the cache holds (atlas pages included), for the benchmarks' figures.</summary>
@@ -174,7 +182,7 @@ public sealed unsafe class TextureCache : IDisposable
         if (frame % UnusedFrames != 0) return;
         stale.Clear();
         foreach (var (sprite, e) in entries)
-            if (frame - e.LastUsed > UnusedFrames) stale.Add(sprite);
+            if (!e.Pinned && frame - e.LastUsed > UnusedFrames) stale.Add(sprite);
         foreach (var sprite in stale)
         {
             Forget(sprite, entries[sprite]);

@@ -11,7 +11,7 @@ namespace Quarrow.Desktop;
 /// screen y downward, so every point is converted here on the CPU and drawn in screen pixels:
 /// no flipped matrices, and culling falls out of the same arithmetic.
 /// </summary>
-public sealed class WorldPass(TextureCache textures)
+public sealed partial class WorldPass(TextureCache textures) : IDisposable
 {
     readonly List<WorldRenderer> renderers = new(64);
     readonly List<int> order = new(64);
@@ -38,10 +38,17 @@ public sealed class WorldPass(TextureCache textures)
         ppu = height / (2f * MathF.Max(1e-4f, camera.OrthographicSize));
 
         Collect(engine);
-        for (int k = 0; k < order.Count; k++)
+        // The board and what lies under it come from the cached layer; the rest is drawn afresh.
+        int cached = DrawCachedLayer(camera, width, height);
+        DrawRange(cached, order.Count);
+    }
+
+    void DrawRange(int from, int to)
+    {
+        for (int k = from; k < to; k++)
         {
             var r = renderers[order[k]];
-            if (!r.Enabled || !r.GameObject.ActiveInHierarchy) continue;
+            if (!Visible(r)) continue;
             switch (r)
             {
                 case Tilemap map: DrawTilemap(map); break;
@@ -50,6 +57,8 @@ public sealed class WorldPass(TextureCache textures)
             }
         }
     }
+
+    static bool Visible(WorldRenderer r) => r.Enabled && r.GameObject.ActiveInHierarchy;
 
     void Collect(Engine engine)
     {
@@ -79,25 +88,32 @@ public sealed class WorldPass(TextureCache textures)
         }
     }
 
-    void DrawTilemap(Tilemap map)
+    /// <summary>Cells the camera sees, clipped to the cells ever set; false when there are none.</summary>
+    bool VisibleCells(Tilemap map, out int x0, out int y0, out int x1, out int y1)
     {
-        if (map.TileCount == 0) return;
+        x0 = y0 = 0;
+        x1 = y1 = -1;
+        if (map.TileCount == 0) return false;
         var t = map.Transform;
         var origin = t.Position;
         var scale = t.LossyScale;
-        if (scale.X == 0 || scale.Y == 0) return;
-
-        // Cells the camera sees, clipped to the cells ever set.
+        if (scale.X == 0 || scale.Y == 0) return false;
         float viewW = halfW / ppu, viewH = halfH / ppu;
-        int x0 = (int)MathF.Floor(MathF.Min((camX - viewW - origin.X) / scale.X, (camX + viewW - origin.X) / scale.X));
-        int x1 = (int)MathF.Floor(MathF.Max((camX - viewW - origin.X) / scale.X, (camX + viewW - origin.X) / scale.X));
-        int y0 = (int)MathF.Floor(MathF.Min((camY - viewH - origin.Y) / scale.Y, (camY + viewH - origin.Y) / scale.Y));
-        int y1 = (int)MathF.Floor(MathF.Max((camY - viewH - origin.Y) / scale.Y, (camY + viewH - origin.Y) / scale.Y));
+        x0 = (int)MathF.Floor(MathF.Min((camX - viewW - origin.X) / scale.X, (camX + viewW - origin.X) / scale.X));
+        x1 = (int)MathF.Floor(MathF.Max((camX - viewW - origin.X) / scale.X, (camX + viewW - origin.X) / scale.X));
+        y0 = (int)MathF.Floor(MathF.Min((camY - viewH - origin.Y) / scale.Y, (camY + viewH - origin.Y) / scale.Y));
+        y1 = (int)MathF.Floor(MathF.Max((camY - viewH - origin.Y) / scale.Y, (camY + viewH - origin.Y) / scale.Y));
         var b = map.Bounds;
         x0 = Math.Max(x0, b.MinX); y0 = Math.Max(y0, b.MinY);
         x1 = Math.Min(x1, b.MaxX); y1 = Math.Min(y1, b.MaxY);
-        if (x0 > x1 || y0 > y1) return;
+        return x0 <= x1 && y0 <= y1;
+    }
 
+    void DrawTilemap(Tilemap map)
+    {
+        if (!VisibleCells(map, out int x0, out int y0, out int x1, out int y1)) return;
+        var origin = map.Transform.Position;
+        var scale = map.Transform.LossyScale;
         var tint = map.Color;
         long cells = (long)(x1 - x0 + 1) * (y1 - y0 + 1);
         if (cells <= map.TileCount * 2L)
@@ -117,15 +133,20 @@ public sealed class WorldPass(TextureCache textures)
         }
     }
 
-    void DrawCell(Tile tile, QColor mapTint, Vector3 origin, Vector3 scale, int x, int y)
+    /// <summary>A cell's square on screen with whole-pixel edges shared with the neighbours: no seams, no overlaps.</summary>
+    Rectangle CellRect(Vector3 origin, Vector3 scale, int x, int y)
     {
         var a = ToScreen(origin.X + x * scale.X, origin.Y + (y + 1) * scale.Y);
         var c = ToScreen(origin.X + (x + 1) * scale.X, origin.Y + y * scale.Y);
-        // Whole-pixel edges shared with the neighbours: no seams, no overlaps.
         float l = MathF.Round(MathF.Min(a.X, c.X)), r = MathF.Round(MathF.Max(a.X, c.X));
         float top = MathF.Round(MathF.Min(a.Y, c.Y)), bottom = MathF.Round(MathF.Max(a.Y, c.Y));
-        if (r <= l || bottom <= top) return;
-        var dst = new Rectangle(l, top, r - l, bottom - top);
+        return new Rectangle(l, top, r - l, bottom - top);
+    }
+
+    void DrawCell(Tile tile, QColor mapTint, Vector3 origin, Vector3 scale, int x, int y)
+    {
+        var dst = CellRect(origin, scale, x, y);
+        if (dst.Width <= 0 || dst.Height <= 0) return;
         var color = ToRl(Mul(tile.Tint, mapTint));
         if (color.A == 0) return;
         if (tile.Sprite is { } sprite)
