@@ -36,6 +36,7 @@ public class MatchFrameBenchmarks
         for (int frame = 0; frame < Frames; frame++)
         {
             if (frame % 36 == 0) PressOwnCell();
+            else if (frame % 36 == 1) host.Release();
             host.RunFrame(1f / 60f);
         }
         return GC.GetAllocatedBytesForCurrentThread() - before;

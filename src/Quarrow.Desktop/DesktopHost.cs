@@ -55,7 +55,7 @@ public static class DesktopHost
             Device = new DeviceInfo(language),
             Audio = audio,
         });
-        (hooks.RegisterScenes ?? GameScenes.RegisterAll)(engine);
+        (hooks.RegisterScenes ?? DesktopScenes.RegisterAll)(engine);
         engine.Load(options.Scene);
 
         var renderer = new Renderer(Path.Combine(AppContext.BaseDirectory, "assets", "NotoSans-Regular.ttf"), log);
@@ -64,6 +64,8 @@ public static class DesktopHost
         try
         {
             var fullscreen = new FullscreenToggle(startWidth, startHeight);
+            using var quickClicks = X11QuickClicks.TryOpen(() => Raylib.IsCursorOnScreen());
+            var input = new DesktopInput(quickClicks);
             var background = new BackgroundWatch(Raylib.IsWindowMinimized(), Raylib.IsWindowFocused(), FocusLossIsBackground);
             long frames = 0;
             bool closing = false;
@@ -73,9 +75,10 @@ public static class DesktopHost
                 bool last = closing || (options.Frames is int limit && frames + 1 >= limit);
                 if (closing && screenshot == null) break;
 
-                if (Raylib.IsKeyPressed(KeyboardKey.F11)) fullscreen.Toggle();
+                input.Poll();
+                if (input.WasPressed(KeyboardKey.F11)) fullscreen.Toggle();
                 UpdateScreen(screen);
-                DesktopInput.Fill(engine.Input, PixelRatio(screen));
+                input.Feed(engine.Input, PixelRatio(screen));
 
                 if (background.Update(Raylib.IsWindowMinimized(), Raylib.IsWindowFocused()) is bool inBackground)
                     engine.SetBackground(inBackground);

@@ -1,5 +1,5 @@
-using System.Globalization;
 using System.Text.Json;
+using Quarrow.Platform;
 
 namespace Quarrow.Desktop;
 
@@ -13,7 +13,7 @@ sealed class DesktopSettings
 {
     public const string FileName = "settings.json";
     /// <summary>Far above anything this file ever holds; more means it is not ours.</summary>
-    const long MaxBytes = 64 * 1024;
+    const int MaxBytes = 64 * 1024;
 
     readonly TextWriter? log;
     bool reported;
@@ -43,52 +43,22 @@ sealed class DesktopSettings
     void Read(Func<DateTime> utcNow)
     {
         string path = FilePath!;
+        var read = BoundedFile.Read(path, MaxBytes);
+        if (read.Status == BoundedReadStatus.Missing) return;
+        if (read.LeaveAlone)
+        {
+            // A pipe, a device or a folder is never read or replaced: it is not ours.
+            Report($"{path} cannot be used ({read.Problem}); using the default settings");
+            return;
+        }
+        if (read.ShouldMoveAside)
+        {
+            MoveAside(path, read.Problem, utcNow);
+            return;
+        }
         try
         {
-            if (Directory.Exists(path))
-            {
-                Report($"{path} is a folder; using the default settings");
-                return;
-            }
-            FileSystemInfo info = new FileInfo(path);
-            if (info.LinkTarget != null)
-            {
-                // Judge what the link leads to; a dangling link holds nothing.
-                var target = info.ResolveLinkTarget(returnFinalTarget: true);
-                if (target is not FileInfo { Exists: true })
-                {
-                    Report($"{path} does not lead to a regular file; using the default settings");
-                    return;
-                }
-                info = target;
-            }
-            if (!info.Exists) return;
-            // Pipes and devices report no length: they are never opened, so none can hang or
-            // flood the game. An empty file holds nothing either.
-            if (((FileInfo)info).Length == 0)
-            {
-                Report($"{path} is empty or not a regular file; using the default settings");
-                return;
-            }
-            if (((FileInfo)info).Length > MaxBytes)
-            {
-                MoveAside(path, "it is larger than any settings file", utcNow);
-                return;
-            }
-            // Read no more than the limit, whatever the file claimed a moment ago.
-            var bytes = new byte[MaxBytes + 1];
-            int length = 0;
-            using (var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite))
-            {
-                int n;
-                while (length < bytes.Length && (n = fs.Read(bytes, length, bytes.Length - length)) > 0) length += n;
-            }
-            if (length > MaxBytes)
-            {
-                MoveAside(path, "it is larger than any settings file", utcNow);
-                return;
-            }
-            using var doc = JsonDocument.Parse(bytes.AsMemory(0, length));
+            using var doc = JsonDocument.Parse(read.Bytes);
             if (doc.RootElement.ValueKind != JsonValueKind.Object)
             {
                 MoveAside(path, "it does not hold a JSON object", utcNow);
@@ -99,11 +69,7 @@ sealed class DesktopSettings
         }
         catch (JsonException e)
         {
-            MoveAside(path, e.Message.TrimEnd('.', ' '), utcNow);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Report($"cannot read {path}: {e.Message.TrimEnd('.', ' ')}; using the default settings");
+            MoveAside(path, BoundedFile.Reason(e), utcNow);
         }
     }
 
@@ -114,17 +80,14 @@ sealed class DesktopSettings
 
     void MoveAside(string path, string damage, Func<DateTime> utcNow)
     {
-        string stamp = utcNow().ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
-        string aside = path + ".damaged-" + stamp;
-        for (int n = 1; File.Exists(aside); n++) aside = path + ".damaged-" + stamp + "-" + n.ToString(CultureInfo.InvariantCulture);
         try
         {
-            File.Move(path, aside);
+            string aside = BoundedFile.MoveAside(path, utcNow());
             log?.WriteLine($"Quarrow: the settings file {path} was damaged ({damage}); moved it to {aside} and used the defaults.");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Report($"{path} is damaged ({damage}) and cannot be moved aside ({e.Message.TrimEnd('.', ' ')}); using the default settings");
+            Report($"{path} is damaged ({damage}) and cannot be moved aside ({BoundedFile.Reason(e)}); using the default settings");
         }
     }
 
@@ -154,7 +117,7 @@ sealed class DesktopSettings
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             try { File.Delete(temp); } catch (Exception) { }
-            Report($"cannot write {FilePath}: {e.Message.TrimEnd('.', ' ')}; the settings last until the game closes");
+            Report($"cannot write {FilePath}: {BoundedFile.Reason(e)}; the settings last until the game closes");
             return false;
         }
     }

@@ -23,7 +23,7 @@ public static class Program
         }
 
         if (options.Simulate is int matches)
-            return Tools.MatchSimulator.Run(matches, options.Seed, options.Average ?? CommandLine.DefaultAverage, Console.Out);
+            return SimulateCommand.Run(matches, options.Seed, options.Average ?? CommandLine.DefaultAverage);
 
         // raylib crashes outright when it cannot reach a display, so look before touching it.
         string? displayProblem = DisplayProblem(Environment.GetEnvironmentVariable);
@@ -40,7 +40,7 @@ public static class Program
     public static IReadOnlyCollection<string> SceneNames()
     {
         var probe = new Engine(new EngineServices { Random = new PcgRandom(0) });
-        GameScenes.RegisterAll(probe);
+        DesktopScenes.RegisterAll(probe);
         return probe.SceneNames.ToArray();
     }
 

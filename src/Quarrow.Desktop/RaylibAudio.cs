@@ -65,6 +65,14 @@ public sealed class RaylibAudio : IAudioOutput, IDisposable
         Raylib.StopSound(v.Sound);
     }
 
+    public void Release(AudioSource source)
+    {
+        if (!voices.Remove(source, out var v) || v.Clip == null) return;
+        looping.Remove(v);
+        Raylib.StopSound(v.Sound);
+        Raylib.UnloadSoundAlias(v.Sound);
+    }
+
     public bool IsPlaying(AudioSource source) =>
         voices.TryGetValue(source, out var v) && v.Clip != null && (v.Looping || Raylib.IsSoundPlaying(v.Sound));
 

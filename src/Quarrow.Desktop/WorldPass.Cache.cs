@@ -18,7 +18,7 @@ public sealed partial class WorldPass
     const float FreshShare = 0.5f;
 
     /// <summary>What a cached renderer looked like when the layer was drawn; any difference redraws it all.</summary>
-    readonly record struct Look(WorldRenderer Renderer, bool Visible, QColor Color, Vector3 Position, Vector3 Scale, float Rotation, Sprite? Sprite, int SpriteRevision, Vector2 Size);
+    readonly record struct Look(WorldRenderer Renderer, bool Visible, QColor Color, Vector3 Position, Vector3 Scale, float Rotation, Sprite? Sprite, int SpriteRevision, Vector2 Box, Vector2 Pivot);
 
     /// <summary>The tiles of one cached map in view when the layer was drawn, row by row.</summary>
     sealed class Shadow
@@ -117,7 +117,7 @@ public sealed partial class WorldPass
     {
         var t = r.Transform;
         var sprite = r as SpriteRenderer;
-        return new Look(r, Visible(r), r.Color, t.Position, t.LossyScale, t.Rotation, sprite?.Sprite, sprite?.Sprite?.Revision ?? 0, sprite?.Size ?? default);
+        return new Look(r, Visible(r), r.Color, t.Position, t.LossyScale, t.Rotation, sprite?.Sprite, sprite?.Sprite?.Revision ?? 0, sprite?.BoxSize ?? default, sprite?.Pivot ?? default);
     }
 
     bool SameLooks(int prefix, QColor background)
@@ -277,12 +277,9 @@ public sealed partial class WorldPass
     /// <summary>Where an unturned sprite with no picture covers the screen, as <see cref="DrawSprite"/> draws it.</summary>
     bool PlainSquare(SpriteRenderer renderer, out Rectangle square)
     {
-        var t = renderer.Transform;
-        var scale = t.LossyScale;
-        float w = renderer.Size.X * MathF.Abs(scale.X) * ppu, h = renderer.Size.Y * MathF.Abs(scale.Y) * ppu;
-        var centre = ToScreen(t.Position.X, t.Position.Y);
+        bool any = ScreenBox(renderer, out var centre, out float w, out float h);
         square = new Rectangle(centre.X - w * 0.5f, centre.Y - h * 0.5f, w, h);
-        return w > 0 && h > 0;
+        return any;
     }
 
     static bool Overlap(Rectangle a, Rectangle b, out Rectangle piece)

@@ -162,20 +162,25 @@ public sealed partial class WorldPass(TextureCache textures) : IDisposable
         }
     }
 
+    /// <summary>The middle of a sprite's box on screen and its size in pixels; false when it has no area.</summary>
+    bool ScreenBox(SpriteRenderer renderer, out Vector2 centre, out float w, out float h)
+    {
+        var scale = renderer.Transform.LossyScale;
+        var box = renderer.BoxSize;
+        w = box.X * MathF.Abs(scale.X) * ppu;
+        h = box.Y * MathF.Abs(scale.Y) * ppu;
+        // Turning the box about its middle, placed where the pivot puts it, is turning about the pivot.
+        var p = renderer.WorldCenter;
+        centre = ToScreen(p.X, p.Y);
+        return w > 0 && h > 0;
+    }
+
     void DrawSprite(SpriteRenderer renderer)
     {
         var t = renderer.Transform;
         var scale = t.LossyScale;
-        var size = renderer.Size;
         var sprite = renderer.Sprite;
-        float w = size.X, h = size.Y;
-        // A square box keeps the picture's aspect, fitted to the box's height.
-        if (sprite != null && size.X == size.Y) w = h * sprite.Width / sprite.Height;
-        w *= MathF.Abs(scale.X) * ppu;
-        h *= MathF.Abs(scale.Y) * ppu;
-        if (w <= 0 || h <= 0) return;
-        var p = t.Position;
-        var centre = ToScreen(p.X, p.Y);
+        if (!ScreenBox(renderer, out var centre, out float w, out float h)) return;
         // Screen y runs down, so a counter-clockwise world turn is a clockwise-negative one here.
         float rotation = -t.Rotation;
         var dst = new Rectangle(centre.X, centre.Y, w, h);

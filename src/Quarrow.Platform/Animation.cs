@@ -1,57 +1,5 @@
 namespace Quarrow.Platform;
 
-/// <summary>
-/// A state machine of named states with named integer and boolean parameters. Transitions
-/// are checked every frame in the order they were added; the first whose conditions all hold
-/// (and whose source is the current state, or any state) is taken.
-/// </summary>
-public sealed class Animator : Behaviour
-{
-    readonly Dictionary<string, int> ints = new(StringComparer.Ordinal);
-    readonly Dictionary<string, bool> bools = new(StringComparer.Ordinal);
-    readonly List<Transition> transitions = [];
-
-    public sealed class Transition(string? from, string to, Func<Animator, bool> condition)
-    {
-        /// <summary>Source state; null means any state.</summary>
-        public string? From { get; } = from;
-        public string To { get; } = to;
-        public Func<Animator, bool> Condition { get; } = condition;
-    }
-
-    public string State { get; private set; } = "";
-    /// <summary>Seconds spent in the current state.</summary>
-    public float StateTime { get; private set; }
-    /// <summary>Called with the new state's name when a transition is taken.</summary>
-    public Action<string>? OnStateChanged { get; set; }
-
-    public Animator(string initialState = "Idle") => State = initialState;
-
-    public void AddTransition(string? from, string to, Func<Animator, bool> condition) =>
-        transitions.Add(new Transition(from, to, condition));
-
-    public void SetInteger(string name, int value) => ints[name] = value;
-    public int GetInteger(string name) => ints.TryGetValue(name, out var v) ? v : 0;
-    public void SetBool(string name, bool value) => bools[name] = value;
-    public bool GetBool(string name) => bools.TryGetValue(name, out var v) && v;
-
-    protected override void Tick()
-    {
-        StateTime += Time.DeltaTime;
-        for (int i = 0; i < transitions.Count; i++)
-        {
-            var t = transitions[i];
-            if (t.To == State) continue;
-            if (t.From != null && t.From != State) continue;
-            if (!t.Condition(this)) continue;
-            State = t.To;
-            StateTime = 0;
-            OnStateChanged?.Invoke(State);
-            break;
-        }
-    }
-}
-
 /// <summary>Sound made in code: mono samples in −1 … 1 at a sample rate.</summary>
 public sealed class AudioClip(string name, float[] samples, int sampleRate = 44100)
 {
@@ -98,4 +46,7 @@ public sealed class AudioSource : Component
     public void Play() { if (Clip != null && IsAttached) Engine.Audio.Play(this); }
     public void Stop() { if (IsAttached) Engine.Audio.Stop(this); }
     public bool IsPlaying => IsAttached && Engine.Audio.IsPlaying(this);
+
+    // A removed source falls silent and its voice is freed, loops included.
+    internal override void OnRemoved() => Engine.Audio.Release(this);
 }

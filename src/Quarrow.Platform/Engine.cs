@@ -1,20 +1,10 @@
 namespace Quarrow.Platform;
 
-/// <summary>The services an engine runs with. Hosts and tests fill in what they want.</summary>
-public sealed class EngineServices
-{
-    public IScreen Screen { get; init; } = new FixedScreen(540, 960);
-    public IPreferenceStore Prefs { get; init; } = new MemoryPreferenceStore();
-    public IRandom Random { get; init; } = PcgRandom.Unseeded();
-    public IClock Clock { get; init; } = new SystemClock();
-    public IDevice Device { get; init; } = new DeviceInfo("en");
-    public IAudioOutput Audio { get; init; } = new SilentAudio();
-}
-
 /// <summary>
-/// Owns the loaded scene and runs frames in a fixed order: a pending scene load, the fixed
-/// steps, the UI events, then <c>Tick</c> on every live behaviour, then deferred destruction
-/// and the preference flush.
+/// Owns the loaded scene and runs frames in a fixed order: the main-thread queue, a pending
+/// scene load, the input of the frame, the fixed steps, the UI events, then <c>Tick</c> on every
+/// live behaviour, the tasks, then deferred destruction (with <c>OnDestroyed</c>) and, every few
+/// seconds, the preference flush.
 /// </summary>
 public sealed class Engine : ITime, IScenes
 {
@@ -36,20 +26,26 @@ public sealed class Engine : ITime, IScenes
     double fixedAccumulator;
     bool inBackground;
     internal bool destroyPending;
+    readonly System.Collections.Concurrent.ConcurrentQueue<Action> mainThreadQueue = new();
+    readonly List<GameObject> destroyRoots = [];
+    readonly PreferenceFlushPolicy prefsFlush;
 
     public Engine(EngineServices? services = null)
     {
-        services ??= new EngineServices();
-        Screen = services.Screen;
-        Prefs = services.Prefs;
-        Random = services.Random;
-        Clock = services.Clock;
-        Device = services.Device;
-        Audio = services.Audio;
+        Services = services ?? new EngineServices();
+        Screen = Services.Screen;
+        Prefs = Services.Prefs;
+        prefsFlush = new PreferenceFlushPolicy(Prefs);
+        Random = Services.Random;
+        Clock = Services.Clock;
+        Device = Services.Device;
+        Audio = Services.Audio;
         Objects = new SceneObjects(this);
         Ui = new UiSystem(this);
     }
 
+    /// <summary>Every service of this engine; the common ones are also properties here.</summary>
+    public EngineServices Services { get; }
     public IScreen Screen { get; }
     public IPreferenceStore Prefs { get; }
     public IRandom Random { get; }
@@ -59,6 +55,7 @@ public sealed class Engine : ITime, IScenes
     public InputState Input { get; } = new();
     public SceneObjects Objects { get; }
     public UiSystem Ui { get; }
+    internal TaskRunner Tasks { get; } = new();
     public ITime Time => this;
     public IScenes Scenes => this;
 
@@ -118,6 +115,7 @@ public sealed class Engine : ITime, IScenes
         }
         RunCreated();
         RunStarted();
+        prefsFlush.Now();
         return true;
     }
 
@@ -162,12 +160,28 @@ public sealed class Engine : ITime, IScenes
         toStart.Clear();
     }
 
-    /// <summary>Runs one frame of the given length (capped at a third of a second).</summary>
+    /// <summary>
+    /// Queues an action for the start of the next frame, on the engine's thread; safe to call
+    /// from any thread (work that finishes in the background hands its result over this way).
+    /// </summary>
+    public void RunOnMainThread(Action action)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        mainThreadQueue.Enqueue(action);
+    }
+
+    /// <summary>
+    /// Runs one frame of the given length (capped at a third of a second). The input events the
+    /// host fed since the last frame become this frame's input.
+    /// </summary>
     public void RunFrame(float deltaTime)
     {
+        // Only what was queued before the frame began: an action that queues another waits a frame.
+        for (int n = mainThreadQueue.Count; n > 0 && mainThreadQueue.TryDequeue(out var action); n--) action();
         ApplyPendingLoad();
         if (toCreate.Count > 0) RunCreated();
         if (toStart.Count > 0) RunStarted();
+        Input.BeginFrame();
 
         // NaN (a host's clock glitch) counts as no time: it would poison every timer for good.
         float dt = !(deltaTime > 0) ? 0 : deltaTime > MaxFrameTime ? MaxFrameTime : deltaTime;
@@ -194,8 +208,10 @@ public sealed class Engine : ITime, IScenes
         }
         Array.Clear(snapshot, 0, count);
 
+        Tasks.Advance(dt, FrameCount);
         if (destroyPending) RemoveDestroyed();
-        Prefs.Flush();
+        Ui.ApplyLayout();
+        prefsFlush.AfterFrame(dt);
     }
 
     /// <summary>The app went to the background (true) or came back (false); repeated states are ignored.</summary>
@@ -207,7 +223,7 @@ public sealed class Engine : ITime, IScenes
         for (int i = 0; i < n; i++)
             if (!pauseSnapshot[i].GameObject.IsDestroyed && pauseSnapshot[i].created) pauseSnapshot[i].InvokePauseChanged(background);
         Array.Clear(pauseSnapshot, 0, n);
-        if (background) Prefs.Flush();
+        if (background) prefsFlush.Now();
     }
 
     /// <summary>Copies the behaviours into a reused array, so handlers may add or remove some meanwhile.</summary>
@@ -221,11 +237,25 @@ public sealed class Engine : ITime, IScenes
 
     void RemoveDestroyed()
     {
-        destroyPending = false;
+        // Handlers may destroy more objects; those are told in the same pass.
+        do
+        {
+            destroyPending = false;
+            // Children attached to an object after it was destroyed go with it.
+            for (int i = 0; i < objects.Count; i++)
+                if (!objects[i].IsDestroyed && HasDestroyedAncestor(objects[i])) objects[i].IsDestroyed = true;
+            destroyRoots.Clear();
+            for (int i = 0; i < objects.Count; i++)
+            {
+                var go = objects[i];
+                if (go.IsDestroyed && !go.destroyNotified && (go.Transform.Parent == null || !go.Transform.Parent.GameObject.IsDestroyed))
+                    destroyRoots.Add(go);
+            }
+            for (int i = 0; i < destroyRoots.Count; i++) NotifyDestroyed(destroyRoots[i]);
+        } while (destroyPending);
+        destroyRoots.Clear();
+
         bool changed = false;
-        // Children attached to an object after it was destroyed go with it.
-        for (int i = 0; i < objects.Count; i++)
-            if (!objects[i].IsDestroyed && HasDestroyedAncestor(objects[i])) objects[i].IsDestroyed = true;
         for (int i = objects.Count - 1; i >= 0; i--)
         {
             var go = objects[i];
@@ -240,6 +270,18 @@ public sealed class Engine : ITime, IScenes
         toCreate.RemoveAll(b => b.GameObject.IsDestroyed);
         toStart.RemoveAll(b => b.GameObject.IsDestroyed);
         Version++;
+    }
+
+    /// <summary>Tells a destroyed tree's components, children first (depth first, in child order).</summary>
+    static void NotifyDestroyed(GameObject go)
+    {
+        if (go.destroyNotified) return;
+        go.destroyNotified = true;
+        var t = go.Transform;
+        // By index: a handler may attach or detach children meanwhile.
+        for (int i = 0; i < t.ChildCount; i++) NotifyDestroyed(t.GetChild(i).GameObject);
+        var comps = go.Components;
+        for (int i = 0; i < comps.Count; i++) comps[i].OnRemoved();
     }
 
     static bool HasDestroyedAncestor(GameObject go)

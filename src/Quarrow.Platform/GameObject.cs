@@ -7,7 +7,8 @@ public abstract class Component
 
     public GameObject GameObject => gameObject ?? throw new InvalidOperationException("Component is not attached.");
     public Transform Transform => GameObject.Transform;
-    public Engine Engine => GameObject.Engine;
+    // Internal: behaviours reach the engine through what Behaviour offers, nothing more.
+    internal Engine Engine => GameObject.Engine;
     /// <summary>A disabled component is neither ticked nor drawn.</summary>
     public bool Enabled { get; set; } = true;
 
@@ -17,6 +18,8 @@ public abstract class Component
     internal void Attach(GameObject owner) => gameObject = owner;
     /// <summary>Called when the component is attached, before any handler.</summary>
     protected internal virtual void OnAttached() { }
+    /// <summary>Called once when its object is removed (see <see cref="Behaviour.OnDestroyed"/> for the order).</summary>
+    internal virtual void OnRemoved() { }
 }
 
 /// <summary>An object of a scene: a name, a tag, an active flag, a transform and components.</summary>
@@ -32,11 +35,12 @@ public sealed class GameObject
         Transform = new Transform(this);
     }
 
-    public Engine Engine { get; }
+    internal Engine Engine { get; }
     public string Name { get; set; }
     public string Tag { get; set; } = "";
     public Transform Transform { get; }
     public bool IsDestroyed { get; internal set; }
+    internal bool destroyNotified;
     bool keepAliveMark;
 
     /// <summary>

@@ -27,12 +27,8 @@ public sealed class HeadlessHost
         return this;
     }
 
-    /// <summary>Runs one frame; the pointer events set for it are cleared afterwards.</summary>
-    public void RunFrame(float deltaTime = 1f / 60f)
-    {
-        Engine.RunFrame(deltaTime);
-        Input.BeginFrame();
-    }
+    /// <summary>Runs one frame; it takes the input events fed since the last one.</summary>
+    public void RunFrame(float deltaTime = 1f / 60f) => Engine.RunFrame(deltaTime);
 
     /// <summary>Runs frames of 1/fps seconds until the span of time has passed.</summary>
     public void RunFor(float seconds, float fps = 60f)
@@ -41,8 +37,11 @@ public sealed class HeadlessHost
         for (int i = 0; i < frames; i++) RunFrame(1f / fps);
     }
 
-    /// <summary>Runs frames until the condition holds; fails after maxSeconds of frame time.</summary>
-    public int RunUntil(Func<bool> condition, float maxSeconds, float fps = 60f)
+    /// <summary>
+    /// Runs frames until the condition holds; fails after maxSeconds of frame time. afterFrame,
+    /// when given, runs after every frame (to feed the next frame's input, or to record).
+    /// </summary>
+    public int RunUntil(Func<bool> condition, float maxSeconds, float fps = 60f, Action? afterFrame = null)
     {
         int frames = 0;
         int limit = (int)MathF.Ceiling(maxSeconds * fps);
@@ -52,20 +51,16 @@ public sealed class HeadlessHost
                 throw new TimeoutException($"Condition not met within {maxSeconds} s of frame time.");
             RunFrame(1f / fps);
             frames++;
+            afterFrame?.Invoke();
         }
         return frames;
     }
 
     /// <summary>The primary pointer goes down at a screen point (pixels, y down) in the next frame.</summary>
-    public void PressScreen(Vector2 screen)
-    {
-        Input.PointerPosition = screen;
-        Input.PointerPressed = true;
-        Input.PointerHeld = true;
-    }
+    public void PressScreen(Vector2 screen) => Input.PointerDown(screen);
 
     /// <summary>The pointer moves to a screen point while held (or hovering).</summary>
-    public void MoveScreen(Vector2 screen) => Input.PointerPosition = screen;
+    public void MoveScreen(Vector2 screen) => Input.PointerMove(screen);
 
     /// <summary>The primary pointer goes down over a world point, through the scene's camera.</summary>
     public void PressWorld(Vector2 world) => PressScreen(WorldToScreen(world));
@@ -74,11 +69,7 @@ public sealed class HeadlessHost
     public void PressCell(int x, int y) => PressWorld(new Vector2(x + 0.5f, y + 0.5f));
 
     /// <summary>The primary pointer goes up in the next frame.</summary>
-    public void Release()
-    {
-        Input.PointerHeld = false;
-        Input.PointerReleased = true;
-    }
+    public void Release() => Input.PointerUp();
 
     /// <summary>Press, one frame, release, one frame: a tap.</summary>
     public void TapScreen(Vector2 screen, float deltaTime = 1f / 60f)

@@ -58,8 +58,12 @@ public interface IPreferenceStore
     void SetInt(string key, int value);
     void SetString(string key, string value);
     void DeleteKey(string key);
-    /// <summary>Writes pending changes to storage; does nothing when nothing changed.</summary>
+    /// <summary>Writes pending changes to storage and waits for the write; does nothing when nothing changed.</summary>
     void Flush();
+    /// <summary>Starts writing pending changes without waiting for the disk or another copy of the
+    /// game; what cannot be written now is tried again at the next call. Stores with nothing slow
+    /// to wait for simply flush.</summary>
+    void BeginFlush() => Flush();
 }
 
 /// <summary>Scene loading by name.</summary>
@@ -78,65 +82,6 @@ public interface IAudioOutput
     void Stop(AudioSource source);
     bool IsPlaying(AudioSource source);
     void SetVolume(AudioSource source, float volume);
-}
-
-/// <summary>Keys the game cares about besides text.</summary>
-public enum Key
-{
-    Backspace,
-    Delete,
-    Enter,
-    Escape,
-    Left,
-    Right,
-    Home,
-    End,
-}
-
-/// <summary>
-/// Pointer and keyboard state of the current frame. Hosts fill it before each frame;
-/// behaviours only read it.
-/// </summary>
-public sealed class InputState
-{
-    readonly List<int> typed = new(16);
-    readonly List<Key> keys = new(8);
-
-    /// <summary>The primary button (or the first touch) went down during this frame.</summary>
-    public bool PointerPressed { get; set; }
-    /// <summary>The primary button (or the first touch) is down.</summary>
-    public bool PointerHeld { get; set; }
-    /// <summary>The primary button (or the first touch) went up during this frame.</summary>
-    public bool PointerReleased { get; set; }
-    /// <summary>Pointer position in screen pixels, origin at the top-left corner, y down.</summary>
-    public Vector2 PointerPosition { get; set; }
-    /// <summary>Mouse wheel movement this frame; positive away from the user.</summary>
-    public float WheelDelta { get; set; }
-    /// <summary>Text pasted this frame (already requested by the host), or null.</summary>
-    public string? PastedText { get; set; }
-
-    /// <summary>Unicode code points typed this frame, in order.</summary>
-    public IReadOnlyList<int> TypedCodePoints => typed;
-    /// <summary>Special keys pressed this frame (repeats included), in order.</summary>
-    public IReadOnlyList<Key> KeysPressed => keys;
-
-    public void AddCodePoint(int codePoint) => typed.Add(codePoint);
-    public void AddKey(Key key) => keys.Add(key);
-    public bool WasPressed(Key key)
-    {
-        for (int i = 0; i < keys.Count; i++)
-            if (keys[i] == key) return true;
-        return false;
-    }
-
-    /// <summary>Clears the per-frame events; the held state and position stay.</summary>
-    public void BeginFrame()
-    {
-        PointerPressed = false;
-        PointerReleased = false;
-        WheelDelta = 0;
-        PastedText = null;
-        typed.Clear();
-        keys.Clear();
-    }
+    /// <summary>The source's object was removed: stop it and let go of what it holds.</summary>
+    void Release(AudioSource source) => Stop(source);
 }

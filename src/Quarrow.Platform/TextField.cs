@@ -10,10 +10,21 @@ public sealed class TextField : Component
 {
     readonly List<int> codePoints = [];
     string text = "";
+    Caption? placeholderCaption;
 
     public float FontSize { get; set; } = 44;
     public Color TextColor { get; set; } = Color.White;
     public string Placeholder { get; set; } = "";
+    /// <summary>Binds the placeholder to a caption that follows <see cref="UiSystem.Language"/>, as a label's text does.</summary>
+    public Caption? PlaceholderCaption
+    {
+        get => placeholderCaption;
+        set
+        {
+            placeholderCaption = value;
+            if (IsAttached) ApplyLanguage(Engine.Ui.Language);
+        }
+    }
     public Color PlaceholderColor { get; set; } = new(1, 1, 1, 0.45f);
     public TextAlign HorizontalAlign { get; set; } = TextAlign.Center;
     /// <summary>Most code points the field takes; 0 means no limit.</summary>
@@ -87,6 +98,13 @@ public sealed class TextField : Component
 
     public void Focus() { if (Interactable) { IsFocused = true; Caret = codePoints.Count; } }
     public void Blur() => IsFocused = false;
+
+    internal void ApplyLanguage(string language)
+    {
+        if (placeholderCaption != null) Placeholder = placeholderCaption.For(language);
+    }
+
+    protected internal override void OnAttached() => ApplyLanguage(Engine.Ui.Language);
 
     bool Full => CharacterLimit > 0 && codePoints.Count >= CharacterLimit;
 

@@ -146,7 +146,31 @@ public enum TextAlign { Start, Center, End }
 /// <summary>Text inside the element's rectangle.</summary>
 public sealed class Label : Component
 {
+    Caption? caption;
+
     public string Text { get; set; } = "";
+
+    /// <summary>
+    /// Binds the label to a caption: its text follows <see cref="UiSystem.Language"/>, now and
+    /// whenever the language is set again. Null unbinds and leaves the text as it is.
+    /// </summary>
+    public Caption? Caption
+    {
+        get => caption;
+        set
+        {
+            caption = value;
+            if (IsAttached) ApplyLanguage(Engine.Ui.Language);
+        }
+    }
+
+    internal void ApplyLanguage(string language)
+    {
+        if (caption != null) Text = caption.For(language);
+    }
+
+    protected internal override void OnAttached() => ApplyLanguage(Engine.Ui.Language);
+
     /// <summary>Height of a line of text in canvas units.</summary>
     public float FontSize { get; set; } = 40;
     public Color Color { get; set; } = Color.White;

@@ -20,9 +20,42 @@ public sealed class UiSystem
     Vector2 pressPosition;
     bool dragging;
 
-    internal UiSystem(Engine engine) => this.engine = engine;
+    internal UiSystem(Engine engine)
+    {
+        this.engine = engine;
+        Language = engine.Device.Language;
+    }
 
     public TextField? FocusedField { get; private set; }
+
+    /// <summary>Language of the captions bound to labels; starts as the system language.</summary>
+    public string Language { get; private set; }
+
+    /// <summary>Shows every bound caption (labels, field placeholders) in another language, at once.</summary>
+    public void SetLanguage(string language)
+    {
+        Language = language;
+        var comps = engine.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Label label) label.ApplyLanguage(language);
+            else if (comps[i] is TextField field) field.ApplyLanguage(language);
+    }
+
+    /// <summary>
+    /// Places the children of every stack and every laid-out scroll view. The engine runs it at the
+    /// end of every frame, after the behaviours, so the frame is drawn as laid out and the next
+    /// frame's pointer hits the places that were drawn.
+    /// </summary>
+    public void ApplyLayout()
+    {
+        var comps = engine.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (!comps[i].Enabled || !comps[i].GameObject.ActiveInHierarchy) continue;
+            if (comps[i] is StackLayout stack) stack.Apply();
+            else if (comps[i] is ScrollView scroll) scroll.ApplyLayout();
+        }
+    }
 
     internal void Reset()
     {
@@ -119,9 +152,16 @@ public sealed class UiSystem
         var input = engine.Input;
         float dt = engine.DeltaTime;
 
+        if (input.WheelDelta != 0 && !input.PointerHeld)
+        {
+            var over = HitTest(input.PointerPosition);
+            if (over != null) EnclosingScroll(over.Transform)?.Wheel(input.WheelDelta);
+        }
+
         if (input.PointerPressed)
         {
             var hit = HitTest(input.PointerPosition);
+            input.PressBeganOverUi = hit != null;
             pressPosition = input.PointerPosition;
             dragging = false;
             pressedButton = hit?.GameObject.GetComponent<Button>();
@@ -135,6 +175,8 @@ public sealed class UiSystem
             FocusedField = field is { Interactable: true } ? field : null;
             FocusedField?.Focus();
         }
+
+        else if (!input.PointerHeld && !input.PointerReleased) input.PressBeganOverUi = false;
 
         if (input.PointerHeld && pressedScroll != null)
         {

@@ -86,13 +86,38 @@ public abstract class WorldRenderer : Component
     public Color Color { get; set; } = Color.White;
 }
 
-/// <summary>A picture centred on its object, one world unit across at scale 1 (aspect kept by height).</summary>
+/// <summary>
+/// A picture on its object, one world unit across at scale 1 (aspect kept by height). The
+/// object's position is the picture's <see cref="Pivot"/>, and it turns about that point: a
+/// cut-out piece with its pivot on the joint swings about the joint.
+/// </summary>
 public sealed class SpriteRenderer : WorldRenderer
 {
     /// <summary>With no sprite, a filled square of <see cref="WorldRenderer.Color"/> is drawn.</summary>
     public Sprite? Sprite { get; set; }
     /// <summary>World size at scale 1; defaults to one unit square.</summary>
     public Vector2 Size { get; set; } = Vector2.One;
+    /// <summary>The point of the picture that sits on the object: (0, 0) its lower-left corner, (1, 1) its upper-right, y up.</summary>
+    public Vector2 Pivot { get; set; } = new(0.5f, 0.5f);
+
+    /// <summary>Size of the drawn box at scale 1: a square box takes the picture's aspect, fitted to its height.</summary>
+    public Vector2 BoxSize => Sprite != null && Size.X == Size.Y ? new Vector2(Size.Y * Sprite.Width / Sprite.Height, Size.Y) : Size;
+
+    /// <summary>World position of the middle of the drawn box, after scale and turn about the pivot.</summary>
+    public Vector3 WorldCenter
+    {
+        get
+        {
+            var box = BoxSize;
+            var s = Transform.LossyScale;
+            // A mirrored axis mirrors the box about the pivot too.
+            float dx = (0.5f - Pivot.X) * box.X * s.X, dy = (0.5f - Pivot.Y) * box.Y * s.Y;
+            float r = Transform.Rotation * (MathF.PI / 180f);
+            float c = MathF.Cos(r), sn = MathF.Sin(r);
+            var p = Transform.Position;
+            return new Vector3(p.X + dx * c - dy * sn, p.Y + dx * sn + dy * c, p.Z);
+        }
+    }
 }
 
 /// <summary>A polyline with a fixed number of points and a colour fading from start to end.</summary>

@@ -1,3 +1,5 @@
+using Quarrow.Menu;
+
 namespace Quarrow.Match;
 
 // The bots: strength from the saved average, reaction timers, errors.
@@ -6,14 +8,15 @@ public sealed partial class GlobalScript
     /// <summary>Reads the saved average strength and derives each bot's strength, reaction window and error chance.</summary>
     internal void SetBotsPower()
     {
-        botAveragePower = Prefs.GetInt(botAveragePowerKey, 50);
+        botAveragePower = Prefs.GetInt(botAveragePowerKey, SavedKeys.DefaultBotAveragePower);
         // Every slot gets a strength, the human's too; the human's is simply never read.
         for (int p = 1; p < maxPlayers; p++)
         {
-            int power = botAveragePower + Random.Range(-deltaPower, deltaPower);
+            // In 64 bits: a saved average near the integer limits must clamp, not wrap around.
+            long power = (long)botAveragePower + Random.Range(-deltaPower, deltaPower);
             if (power <= 0) power = 0;
             if (power >= 100) power = 100;
-            botPowers[p] = power;
+            botPowers[p] = (int)power;
         }
         for (int p = 1; p < maxPlayers; p++)
         {

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Quarrow.Menu;
 using Quarrow.Presentation;
 
 namespace Quarrow.Match;
@@ -6,10 +7,6 @@ namespace Quarrow.Match;
 // The match HUD: frame line, mask, backdrop and nickname labels.
 public sealed partial class GlobalScript
 {
-    // Slot 0 is the human; the enemy keys are numbered from 2 while their defaults count from 1.
-    static readonly string[] nickNameKeys = ["PlayerNickNameQMV", "EnemyNick2QMV", "EnemyNick3QMV", "EnemyNick4QMV"];
-    static readonly string[] nickNameDefaults = ["Player", "Enemy-1", "Enemy-2", "Enemy-3"];
-
     /// <summary>First frame: the camera on this object zooms in from the overview.</summary>
     partial void StartOpeningZoom() => GameObject.GetComponent<TouchScript>()?.zoom(0);
 
@@ -33,7 +30,8 @@ public sealed partial class GlobalScript
     {
         for (int i = 0; i < 4; i++)
         {
-            nickNames[i] = Prefs.GetString(nickNameKeys[i], nickNameDefaults[i]);
+            // A hand-edited store can hold a name of any length; the match shows what the menu allows.
+            nickNames[i] = SavedKeys.CutNickName(Prefs.GetString(SavedKeys.NickNames[i], SavedKeys.NickNameDefaults[i]));
             var label = nickNamesTexts[i];
             if (label == null) continue;
             label.Text = nickNames[i];

@@ -49,7 +49,7 @@ public sealed partial class GlobalScript
     {
         if (blockTimer > 0) blockTimer -= dt;
         if (blockTimer > 0 || !Input.PointerPressed) return;
-        inputCamera ??= mainCamera?.GetComponent<Camera>() ?? Engine.MainCamera;
+        inputCamera ??= mainCamera?.GetComponent<Camera>() ?? MainCamera;
         if (inputCamera == null || tileMap == null) return;
         var world = inputCamera.ScreenToWorld(Input.PointerPosition);
         var (x, y) = tileMap.WorldToCell(world);

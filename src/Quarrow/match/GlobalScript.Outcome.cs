@@ -1,9 +1,11 @@
+using Quarrow.Menu;
+
 namespace Quarrow.Match;
 
 // The end of a match for the human: the victory or defeat panel, the new bot strength, the way out.
 public sealed partial class GlobalScript
 {
-    internal const string botAveragePowerKey = "BotAveragePowerQMV";
+    internal const string botAveragePowerKey = SavedKeys.BotAveragePower;
     const string menuScene = "Main";
 
     // Used only when the scene has no panel to read the state from.
@@ -39,6 +41,9 @@ public sealed partial class GlobalScript
         return true;
     }
 
+    /// <summary>The saved average stays unclamped, but stops at the integer limits instead of wrapping.</summary>
+    internal static int SaturatingAdd(int value, int delta) => (int)Math.Clamp((long)value + delta, int.MinValue, int.MaxValue);
+
     /// <summary>Shows the defeat or victory panel once and moves the saved bot strength.</summary>
     internal void CheckMap()
     {
@@ -48,7 +53,7 @@ public sealed partial class GlobalScript
             blockButtonTimer = blockButtonTime;
             restartMenu?.SetActive(true);
             defeatShown = true;
-            Prefs.SetInt(botAveragePowerKey, botAveragePower - loseDeltaPower);
+            Prefs.SetInt(botAveragePowerKey, SaturatingAdd(botAveragePower, -loseDeltaPower));
         }
         else if (IsVictory())
         {
@@ -56,7 +61,7 @@ public sealed partial class GlobalScript
             blockButtonTimer = blockButtonTime;
             winMenu?.SetActive(true);
             victoryShown = true;
-            Prefs.SetInt(botAveragePowerKey, botAveragePower + winDeltaPower);
+            Prefs.SetInt(botAveragePowerKey, SaturatingAdd(botAveragePower, winDeltaPower));
         }
     }
 

@@ -1,3 +1,4 @@
+using Quarrow.Menu;
 using Quarrow.Platform;
 
 namespace Quarrow.Match;
@@ -41,6 +42,8 @@ public sealed partial class GlobalScript : Behaviour
     // ---- scene settings and references ----
     public int mapWidth = 32;
     public int mapHeight = 32;
+    /// <summary>Tests of single moves may stand on a board too small for the arena; they never run it.</summary>
+    internal bool skipBoardSizeCheck;
     public GameObject? mainCamera;
     public GameObject? tileMapObject;
     public GameObject? tileMapColorObject;
@@ -137,8 +140,6 @@ public sealed partial class GlobalScript : Behaviour
     internal float[] noAnimationCellsTimers = new float[maxAnimatingTiles];
     internal int noAnimationCellsCounter;
 
-    static readonly string[] colorKeys = ["CurrentColors0QMV", "CurrentColors1QMV", "CurrentColors2QMV", "CurrentColors3QMV"];
-
     protected override void OnCreated()
     {
         SetBotsPower();
@@ -165,7 +166,7 @@ public sealed partial class GlobalScript : Behaviour
         int seen = 0;
         for (int i = 0; i < 4; i++)
         {
-            currentColors[i] = Prefs.GetInt(colorKeys[i], i);
+            currentColors[i] = Prefs.GetInt(SavedKeys.CurrentColors[i], i);
             if (currentColors[i] < 0 || currentColors[i] > 3 || (seen & (1 << currentColors[i])) != 0) valid = false;
             else seen |= 1 << currentColors[i];
         }
@@ -178,6 +179,7 @@ public sealed partial class GlobalScript : Behaviour
     /// <summary>Allocates and clears the board, draws the target centre and the ring of removed tiles.</summary>
     internal void InitMap()
     {
+        if (!skipBoardSizeCheck && BoardSizeProblem(mapWidth, mapHeight) is string problem) throw new InvalidOperationException(problem);
         originalMapHeight = mapHeight;
         originalMapWidth = mapWidth;
         map = new int[mapWidth][];
@@ -222,6 +224,27 @@ public sealed partial class GlobalScript : Behaviour
             tileMapColor.SetTile(-1, k, ring);
             tileMapColor.SetTile(mapWidth, k, ring);
         }
+    }
+
+    /// <summary>
+    /// Why the rules cannot play a board of this size, or null when they can. Each side must outlast
+    /// every border of the step table with a cell to spare, and the largest removal must fit the
+    /// no-animation list, or removed cells would flicker back through ordinary redraws.
+    /// </summary>
+    internal string? BoardSizeProblem(int width, int height)
+    {
+        int steps = Math.Min(maxSteps, maxStepsC);
+        int borders = 0, largest = 0;
+        for (int i = 0; i < steps; i++)
+        {
+            borders += stepBorders[i];
+            if (stepBorders[i] > largest) largest = stepBorders[i];
+        }
+        int minSide = borders + 1;
+        int maxSum = largest == 0 ? int.MaxValue : maxAnimatingTiles / largest;
+        if (width >= minSide && height >= minSide && (long)width + height <= maxSum) return null;
+        return $"The board cannot be {width} × {height} cells: the shrinking arena takes {borders} cells off each side, " +
+            $"so each side needs at least {minSide}, and width plus height may be at most {maxSum}.";
     }
 
     /// <summary>Places one start cell per owner, points the camera at the human's and arms the bots.</summary>

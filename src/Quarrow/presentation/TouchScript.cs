@@ -36,7 +36,7 @@ public sealed class TouchScript : Behaviour
     bool pressOnUi;
     Camera? cam;
 
-    Camera? Cam => cam ??= Engine.MainCamera;
+    Camera? Cam => cam ??= MainCamera;
 
     protected override void OnCreated()
     {
@@ -154,7 +154,7 @@ public sealed class TouchScript : Behaviour
         if (input.PointerPressed)
         {
             touchStart = c.ScreenToWorld(input.PointerPosition);
-            pressOnUi = Engine.Ui.HitTest(input.PointerPosition) != null;
+            pressOnUi = input.PressBeganOverUi;
         }
         // A zoom that ends under a held pointer changes what lies beneath it: grab afresh so
         // the camera does not jump by the difference.

@@ -7,12 +7,10 @@ public static class GameScenes
 {
     public const string Main = "Main";
     public const string Level = "Level";
-    public const string Showcase = "Showcase";
 
     public static void RegisterAll(Engine engine)
     {
         engine.RegisterScene(Main, MainScene.Build);
         engine.RegisterScene(Level, LevelScene.Build);
-        engine.RegisterScene(Showcase, ShowcaseScene.Build);
     }
 }

@@ -14,8 +14,6 @@ public static partial class LevelScene
     /// <summary>Builds the scene; configure may change the controller's settings before it is created.</summary>
     internal static void Build(Engine engine, Action<GlobalScript>? configure)
     {
-        bool ru = SceneUi.IsRussian(engine);
-
         var cam = engine.Objects.Create("Main Camera");
         cam.AddComponent(new Camera { BackgroundColor = Palette.Background, OrthographicSize = 8f });
         cam.Transform.Position = new Vector3(0, 0, -10);
@@ -52,40 +50,31 @@ public static partial class LevelScene
         var canvasObject = engine.Objects.Create("Canvas");
         var canvas = canvasObject.AddComponent(new Canvas());
         BuildHud(engine, gs, canvas);
-        BuildStartPanel(engine, gs, canvas, ru);
-        gs.winMenu = BuildResultPanel(engine, gs, canvas, "WinMenu",
-            ru ? "Победа!" : "Victory!",
-            ru ? "У соперников не осталось ни одной клетки." : "Not one rival cell is left on the board.",
-            ru);
-        gs.restartMenu = BuildResultPanel(engine, gs, canvas, "RestartMenu",
-            ru ? "Поражение" : "Defeat",
-            ru ? "У вас не осталось ни одной клетки." : "You have no cells left.",
-            ru);
+        StartPanel(gs).Build(engine, canvas.Transform);
+        ResultPanel(gs, "WinMenu", Strings.Victory, Strings.VictoryLine, go => gs.winMenu = go).Build(engine, canvas.Transform);
+        ResultPanel(gs, "RestartMenu", Strings.Defeat, Strings.DefeatLine, go => gs.restartMenu = go).Build(engine, canvas.Transform);
         AddPresentation(engine, canvas);
         configure?.Invoke(gs);
     }
 
-    static void BuildStartPanel(Engine engine, GlobalScript gs, Canvas canvas, bool ru)
-    {
-        var panel = SceneUi.Veil(engine, "StartMenu", canvas.Transform, Palette.Dim.WithAlpha(0.35f));
-        var center = new Vector2(0.5f, 0.5f);
-        SceneUi.Text(engine, "Get Ready", panel.Transform, ru ? "Приготовьтесь" : "Get ready",
-            72, center, new Vector2(900, 110), new Vector2(0, -230), Palette.SoftText);
-        gs.startTimerText = SceneUi.Text(engine, "StartTimerText", panel.Transform, "3",
-            320, center, new Vector2(600, 360), new Vector2(0, 0), Palette.Text);
-        gs.startMenu = panel;
-    }
+    /// <summary>The veil over the board during the start countdown.</summary>
+    static UiNode StartPanel(GlobalScript gs) => SceneUi.Veil("StartMenu", Palette.Dim.WithAlpha(0.35f)).With(
+        SceneUi.Text("Get Ready", Strings.GetReady, 72, UiNode.Center, new Vector2(900, 110), new Vector2(0, -230), Palette.SoftText),
+        // The digits change every second: a plain text, not a caption.
+        SceneUi.Text("StartTimerText", "3", 320, UiNode.Center, new Vector2(600, 360), Vector2.Zero, Palette.Text)
+            .OnBuilt(go => gs.startTimerText = go.GetComponent<Label>())).OnBuilt(go => gs.startMenu = go);
 
-    static GameObject BuildResultPanel(Engine engine, GlobalScript gs, Canvas canvas, string name, string title, string line, bool ru)
+    /// <summary>The victory or defeat card; its one button goes back to the menu.</summary>
+    static UiNode ResultPanel(GlobalScript gs, string name, Caption title, Caption line, Action<GameObject> built)
     {
-        var panel = SceneUi.Veil(engine, name, canvas.Transform, Palette.Dim);
-        var card = SceneUi.Card(engine, name + " Card", panel.Transform, new Vector2(880, 640));
-        var top = new Vector2(0.5f, 0f);
-        SceneUi.Text(engine, "Title", card.Transform, title, 120, top, new Vector2(800, 160), new Vector2(0, 80), Palette.Text);
-        var subtitle = SceneUi.Text(engine, "Subtitle", card.Transform, line, 46, top, new Vector2(780, 110), new Vector2(0, 260), Palette.SoftText);
+        var top = UiNode.Top;
+        var subtitle = SceneUi.Text("Subtitle", line, 46, top, new Vector2(780, 110), new Vector2(0, 260), Palette.SoftText);
         subtitle.Wrap = true;
-        SceneUi.TextButton(engine, "RestartButton", card.Transform, ru ? "В меню" : "Menu",
-            new Vector2(0.5f, 1f), new Vector2(520, 140), new Vector2(0, -80), gs.DoRestart);
-        return panel;
+        return SceneUi.Veil(name, Palette.Dim).With(
+            SceneUi.Card(name + " Card", new Vector2(880, 640)).With(
+                SceneUi.Text("Title", title, 120, top, new Vector2(800, 160), new Vector2(0, 80), Palette.Text),
+                subtitle,
+                SceneUi.TextButton("RestartButton", Strings.ToMenu, UiNode.Bottom, new Vector2(520, 140), new Vector2(0, -80), gs.DoRestart)))
+            .OnBuilt(built);
     }
 }

@@ -3,10 +3,10 @@ using Quarrow.Platform;
 
 namespace Quarrow.Scenes;
 
-/// <summary>Small builders for the scenes' panels, labels and buttons.</summary>
+/// <summary>The game's look for UI trees: veils, cards, texts and buttons in the palette's colours.</summary>
 public static class SceneUi
 {
-    public static bool IsRussian(Engine engine) => engine.Device.Language == "ru";
+    public static bool IsRussian(Engine engine) => engine.Ui.Language == "ru";
 
     /// <summary>An element with a rectangle under parent.</summary>
     public static GameObject Element(Engine engine, string name, Transform parent, out RectTransform rect)
@@ -17,51 +17,67 @@ public static class SceneUi
     }
 
     /// <summary>A full-screen veil that dims what lies under it.</summary>
-    public static GameObject Veil(Engine engine, string name, Transform parent, Color color)
-    {
-        var go = Element(engine, name, parent, out var rect);
-        rect.Stretch();
-        go.AddComponent(new Image { Color = color });
-        return go;
-    }
+    public static UiNode Veil(string name, Color color) => new(name) { Stretch = default(Padding), Fill = color };
 
     /// <summary>A rounded card centred on its parent.</summary>
-    public static GameObject Card(Engine engine, string name, Transform parent, Vector2 size, Vector2 offset = default)
+    public static UiNode Card(string name, Vector2 size, Vector2 offset = default) => new(name)
     {
-        var go = Element(engine, name, parent, out var rect);
-        rect.Place(new Vector2(0.5f, 0.5f), size, offset);
-        go.AddComponent(new Image
-        {
-            Color = Palette.Card,
-            CornerRadius = 36,
-            OutlineColor = Palette.CardOutline,
-            OutlineWidth = 4,
-        });
-        return go;
+        Size = size,
+        Position = offset,
+        Fill = Palette.Card,
+        CornerRadius = 36,
+        OutlineColor = Palette.CardOutline,
+        OutlineWidth = 4,
+    };
+
+    /// <summary>A caption with the soft shadow every scene text has.</summary>
+    public static UiNode Text(string name, Caption caption, float fontSize, Vector2 anchor, Vector2 size, Vector2 offset, Color color)
+    {
+        var node = Styled(name, fontSize, anchor, size, offset, color);
+        node.Caption = caption;
+        return node;
     }
 
-    public static Label Text(Engine engine, string name, Transform parent, string text, float fontSize, Vector2 anchor, Vector2 size, Vector2 offset, Color color)
+    /// <summary>A text that changes at run time (a count, a name), so not from the strings table.</summary>
+    public static UiNode Text(string name, string text, float fontSize, Vector2 anchor, Vector2 size, Vector2 offset, Color color)
     {
-        var go = Element(engine, name, parent, out var rect);
-        rect.Place(anchor, size, offset);
-        return go.AddComponent(new Label
-        {
-            Text = text,
-            FontSize = fontSize,
-            Color = color,
-            ShadowColor = Palette.TextShadow,
-        });
+        var node = Styled(name, fontSize, anchor, size, offset, color);
+        node.Text = text;
+        return node;
     }
 
-    public static Button TextButton(Engine engine, string name, Transform parent, string text, Vector2 anchor, Vector2 size, Vector2 offset, Action onClick)
+    static UiNode Styled(string name, float fontSize, Vector2 anchor, Vector2 size, Vector2 offset, Color color) => new(name)
     {
-        var go = Element(engine, name, parent, out var rect);
-        rect.Place(anchor, size, offset);
-        go.AddComponent(new Image { Color = Palette.Button, CornerRadius = size.Y * 0.5f });
-        var button = go.AddComponent(new Button { OnClick = onClick });
-        var label = Element(engine, name + " Text", go.Transform, out var labelRect);
-        labelRect.Stretch(24, 8, 24, 8);
-        label.AddComponent(new Label { Text = text, FontSize = size.Y * 0.42f, Color = Palette.ButtonText });
-        return button;
-    }
+        Anchor = anchor,
+        Size = size,
+        Position = offset,
+        FontSize = fontSize,
+        TextColor = color,
+        ShadowColor = Palette.TextShadow,
+    };
+
+    /// <summary>A pill-shaped button with its caption inset from the rounded ends.</summary>
+    public static UiNode TextButton(string name, Caption caption, Vector2 anchor, Vector2 size, Vector2 offset, Action onClick) => new(name)
+    {
+        Anchor = anchor,
+        Size = size,
+        Position = offset,
+        Fill = Palette.Button,
+        CornerRadius = size.Y * 0.5f,
+        OnClick = onClick,
+        Children =
+        {
+            new UiNode(name + " Text")
+            {
+                Stretch = new Padding(24, 8, 24, 8),
+                Caption = caption,
+                FontSize = size.Y * 0.42f,
+                TextColor = Palette.ButtonText,
+            },
+        },
+    };
+
+    /// <summary>Builds a run-time text under parent at once and hands back its label.</summary>
+    public static Label Text(Engine engine, string name, Transform parent, string text, float fontSize, Vector2 anchor, Vector2 size, Vector2 offset, Color color) =>
+        Text(name, text, fontSize, anchor, size, offset, color).Build(engine, parent).GetComponent<Label>()!;
 }

@@ -32,6 +32,9 @@ internal sealed class SimulatedMatch
     public HeadlessHost Host { get; }
     public GlobalScript Global { get; }
 
+    /// <summary>Frames of play after the start countdown.</summary>
+    public int PlayFrames => playFrames;
+
     /// <summary>Seconds of play after the start countdown.</summary>
     public double PlaySeconds => playFrames * (double)FrameTime;
 

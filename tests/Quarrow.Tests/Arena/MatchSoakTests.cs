@@ -54,9 +54,13 @@ public class MatchSoakTests(ITestOutputHelper output)
         while (!match.Filled && match.PlaySeconds < MaxPlaySeconds)
         {
             int own = g.playerCellsCounters[g.playerColor];
-            if (humanTaps && own > 0 && !g.isGlobalStop)
+            if (match.Host.Input.PointerHeld)
             {
-                // A press every frame on some own cell: the block decides which ones count.
+                match.Host.Release();
+            }
+            else if (humanTaps && own > 0 && !g.isGlobalStop)
+            {
+                // A press every other frame on some own cell: the block decides which ones count.
                 int code = g.playerCells[g.playerColor][hand.Range(0, own)];
                 match.Host.PressCell(code / g.mapHeight, code % g.mapHeight);
             }

@@ -15,6 +15,11 @@ public class BotStrengthTests
         { 95, [-15, 14, 4, 5], [80, 100, 99, 100] },
         { -20, [-15, 14, 0, 3], [0, 0, 0, 0] },
         { 110, [-15, -11, 0, 3], [95, 99, 100, 100] },
+        // Near the integer limits the sum must not wrap: a huge average is the strongest bots.
+        { int.MaxValue, [-15, 14, 0, -1], [100, 100, 100, 100] },
+        { int.MaxValue - 5, [-15, 14, 5, 6], [100, 100, 100, 100] },
+        { int.MinValue, [-15, 14, 0, -1], [0, 0, 0, 0] },
+        { int.MinValue + 3, [14, -15, 3, -3], [0, 0, 0, 0] },
     };
 
     [Theory]

@@ -1,6 +1,5 @@
 using Quarrow.Desktop;
 using Quarrow.Platform;
-using Quarrow.Scenes;
 using Quarrow.Tests.Support;
 
 namespace Quarrow.Tests.Desktop;
@@ -9,7 +8,7 @@ namespace Quarrow.Tests.Desktop;
 public sealed class ShowcaseSceneTests
 {
     static HeadlessHost Showcase(SilentAudio? audio = null) =>
-        new HeadlessHost(new EngineServices { Random = new PcgRandom(1), Audio = audio ?? new SilentAudio() }, GameScenes.RegisterAll).LoadScene(GameScenes.Showcase);
+        new HeadlessHost(new EngineServices { Random = new PcgRandom(1), Audio = audio ?? new SilentAudio() }, DesktopScenes.RegisterAll).LoadScene(DesktopScenes.Showcase);
 
     static System.Numerics.Vector2 Centre(HeadlessHost host, string name) =>
         host.FindObject(name).GetComponent<RectTransform>()!.GetScreenRect().Center;
@@ -49,6 +48,45 @@ public sealed class ShowcaseSceneTests
         Assert.True(list.ScrollPosition > 0);
         int centred = list.CenteredIndex;
         Assert.Equal(list.OffsetFor(centred), list.ScrollPosition, 0.5f);
+    }
+
+    [Fact]
+    public void The_month_wheel_steps_with_the_mouse_wheel_and_shows_its_pick()
+    {
+        var host = Showcase();
+        var wheel = host.FindObject("Wheel").GetComponent<ScrollView>()!;
+        var pick = host.FindObject("WheelPick").GetComponent<Label>()!;
+        Assert.Equal("Jan", pick.Text);
+
+        host.MoveScreen(Centre(host, "Wheel"));
+        host.Input.WheelDelta = -2;
+        host.RunFrame();
+        host.RunUntil(() => !wheel.IsSettling, maxSeconds: 5);
+
+        Assert.Equal(2, wheel.CenteredIndex);
+        Assert.Equal("Mar", pick.Text);
+        Assert.Equal(0f, host.FindObject("Mar").Transform.LocalPosition.Y, 3);
+    }
+
+    [Fact]
+    public void The_figure_idles_then_waves_with_its_arm_turning_about_the_shoulder()
+    {
+        var host = Showcase();
+        var animator = host.FindObject("Figure").GetComponent<Animator>()!;
+        var upper = host.FindObject("Figure Upper Arm");
+        var shoulder = upper.Transform.Position;
+        Assert.Equal("Idle", animator.State);
+
+        host.RunUntil(() => animator.State == "Wave", maxSeconds: 3);
+        float before = upper.Transform.Rotation;
+        host.RunFor(0.2f);
+
+        Assert.NotEqual(before, upper.Transform.Rotation);
+        // Whatever the turn, the joint stays put and the piece's middle swings around it.
+        Assert.Equal(shoulder, upper.Transform.Position);
+        var arm = upper.GetComponent<SpriteRenderer>()!;
+        float reach = System.Numerics.Vector3.Distance(shoulder, arm.WorldCenter);
+        Assert.Equal((0.5f - arm.Pivot.Y) * arm.Size.Y, reach, 3);
     }
 
     [Fact]

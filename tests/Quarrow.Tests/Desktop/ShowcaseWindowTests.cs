@@ -1,37 +1,14 @@
 using System.Numerics;
+using Quarrow.Desktop;
 using Quarrow.Platform;
-using Quarrow.Scenes;
 using Quarrow.Tests.Support;
 
 namespace Quarrow.Tests.Desktop;
 
-/// <summary>Runs the real game window once on the Showcase under the X display and keeps the screenshot.</summary>
-public sealed class ShowcaseShot : IDisposable
-{
-    readonly TempDir dir = new();
-
-    public ShowcaseShot()
-    {
-        if (!DesktopRunner.HasDisplay) return;
-        Run = DesktopRunner.Run(dir, ["--scene", "Showcase", "--frames", "60", "--seed", "7"], screenshot: true);
-        // The same scene headless, at the window's size, says where things must be drawn.
-        Layout = new HeadlessHost(new EngineServices { Screen = new FixedScreen(540, 960), Random = new PcgRandom(7) }, GameScenes.RegisterAll).LoadScene(GameScenes.Showcase);
-    }
-
-    public DesktopRun? Run { get; }
-    public HeadlessHost? Layout { get; }
-
-    public PngImage Image
-    {
-        get
-        {
-            DesktopRunner.RequireDisplay();
-            return Run!.SuccessfulScreenshot("Showcase");
-        }
-    }
-
-    public void Dispose() => dir.Dispose();
-}
+/// <summary>The real game window once on the Showcase, and the same scene headless for the layout.</summary>
+public sealed class ShowcaseShot() : WindowShot("Showcase",
+    ["--scene", "Showcase", "--frames", "60", "--seed", "7"],
+    () => new HeadlessHost(new EngineServices { Screen = new FixedScreen(540, 960), Random = new PcgRandom(7) }, DesktopScenes.RegisterAll).LoadScene(DesktopScenes.Showcase));
 
 [Collection(WindowCollection.Name)]
 public sealed class ShowcaseWindowTests(ShowcaseShot shot) : IClassFixture<ShowcaseShot>
@@ -58,6 +35,10 @@ public sealed class ShowcaseWindowTests(ShowcaseShot shot) : IClassFixture<Showc
         d["frame line, round corner"] = (new Vector2(ShowcaseScene.MapLeft - 0.2f, ShowcaseScene.MapBottom - 0.2f), ShowcaseScene.FrameColor);
         d["wave line, start"] = (new Vector2(-4f, 2.8f), ShowcaseScene.LineStart);
         d["background"] = (new Vector2(4.3f, 6.5f), ShowcaseScene.Background);
+        // The lever is turned about its foot: it reaches right of the joint, and nothing lies left of it.
+        d["lever, along its length"] = (ShowcaseScene.LeverJoint + new Vector2(ShowcaseScene.LeverLength * 0.7f, 0), ShowcaseScene.LeverColor);
+        d["lever, behind its joint"] = (ShowcaseScene.LeverJoint - new Vector2(ShowcaseScene.LeverLength * 0.4f, 0), ShowcaseScene.Background);
+        d["figure body"] = (ShowcaseScene.FigurePosition + new Vector2(-0.2f, -0.3f), ShowcaseScene.FigureBody);
         return d;
     }
 

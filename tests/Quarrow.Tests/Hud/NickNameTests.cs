@@ -1,3 +1,4 @@
+using Quarrow.Menu;
 using Quarrow.Platform;
 
 namespace Quarrow.Tests.Hud;
@@ -49,6 +50,41 @@ public class NickNameTests
         });
         Assert.Equal(["Neo", "Enemy-1", "Trinity", "Enemy-3"], Texts(level));
     }
+
+    [Fact]
+    public void A_nickname_longer_than_the_menu_allows_is_cut_to_its_sixteen_characters()
+    {
+        string huge = string.Concat(Enumerable.Repeat("Дракон🐉", (1 << 20) / 8));
+        var level = new HudLevel(prefs: prefs =>
+        {
+            prefs.SetString(SavedKeys.PlayerNickName, huge);
+            prefs.SetString(SavedKeys.EnemyNick2, "exactly16letters");
+            prefs.SetString(SavedKeys.EnemyNick3, "seventeen letters");
+        });
+        // Sixteen code points: the dragon counts as one and is never split.
+        Assert.Equal(["Дракон🐉Дракон🐉Др", "exactly16letters", "seventeen letter", "Enemy-3"], Texts(level));
+        Assert.Equal("Дракон🐉Дракон🐉Др", level.Gs.nickNames[0]);
+    }
+
+    // name, what the match shows
+    public static TheoryData<string, string> Cuts() => new()
+    {
+        { "", "" },
+        { "Ann", "Ann" },
+        { "abcdefghijklmnop", "abcdefghijklmnop" },
+        { "abcdefghijklmnopq", "abcdefghijklmnop" },
+        // A pair on the sixteenth place stays whole; one on the seventeenth goes whole.
+        { "abcdefghijklmno😀x", "abcdefghijklmno😀" },
+        { "abcdefghijklmnop😀", "abcdefghijklmnop" },
+        { "😀😀😀😀😀😀😀😀😀😀😀😀😀😀😀😀😀", "😀😀😀😀😀😀😀😀😀😀😀😀😀😀😀😀" },
+        // A lone surrogate (a damaged file) counts as one character and is kept as it is.
+        { "\ud800bcdefghijklmnopq", "\ud800bcdefghijklmnop" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Cuts))]
+    public void Cutting_counts_code_points_and_never_splits_a_pair(string name, string shown) =>
+        Assert.Equal(shown, SavedKeys.CutNickName(name));
 
     static string[] Texts(HudLevel level) => level.Gs.nickNamesTexts.Select(l => l.Text).ToArray();
 }

@@ -242,6 +242,7 @@ public class AnimationQueueTests
         int cell = 0;
         while (gs.animatingTilesCounter < GlobalScript.maxAnimatingTiles)
         {
+            Assert.True(cell < 60 * 60, "the board ran out before the queue was full");
             int x = cell / 60, y = cell % 60;
             gs.map[x][y] = 1001;
             gs.RedrawTile(x, y, 0, -1, false);

@@ -33,14 +33,13 @@ public class LoopTests
         var f = Duel();
         var texts = new List<string>();
         int frames = 0;
-        while (f.Gs.startTimer > 0)
+        f.Host.PressCell(5, 5);
+        f.Host.RunUntil(() => f.Gs.startTimer <= 0, maxSeconds: 10, afterFrame: () =>
         {
-            if (frames % 20 == 0) f.Host.PressCell(5, 5);
-            f.Host.RunFrame(Frame);
             f.Host.Release();
             if (texts.Count == 0 || texts[^1] != f.Gs.startTimerText!.Text) texts.Add(f.Gs.startTimerText!.Text);
-            frames++;
-        }
+            if (++frames % 20 == 0) f.Host.PressCell(5, 5);
+        });
         Assert.Equal(["3", "2", "1", "0"], texts);
         Assert.False(f.Gs.startMenu!.ActiveSelf);
         Assert.Equal(1003, f.Gs.map[5][5]);
@@ -64,7 +63,7 @@ public class LoopTests
         var f = Duel();
         var gs = f.Gs;
         gs.startTimer = countdown;
-        while (gs.startTimer - lastFrame > 0) f.Host.RunFrame(Frame);
+        f.Host.RunUntil(() => gs.startTimer - lastFrame <= 0, maxSeconds: 10);
         gs.map[9][9] = 1001;
         gs.RedrawTile(9, 9, 0, -1, false);
         (gs.noAnimationCells[0], gs.noAnimationCellsTimers[0], gs.noAnimationCellsCounter) = (2 * 1000 + 2, 0.3f, 1);
@@ -110,6 +109,7 @@ public class LoopTests
         // blocked or not, exactly as the counted-down timer says.
         while (true)
         {
+            Assert.True(frames < 120, "the block never ran out");
             bool free = f.Gs.blockTimer - Frame <= 0;
             Tap(f, 9, 9);
             frames++;
@@ -200,6 +200,29 @@ public class LoopTests
         f.Gs.CheckMap();
         Assert.False(f.Gs.winMenu!.ActiveSelf);
         Assert.Equal(1234, f.Prefs.GetInt(GlobalScript.botAveragePowerKey));
+    }
+
+    [Theory]
+    [InlineData(50, true, 60)]
+    [InlineData(50, false, 32)]
+    // Unclamped, as saved, but stopped at the integer limits instead of wrapping around.
+    [InlineData(int.MaxValue - 3, true, int.MaxValue)]
+    [InlineData(int.MaxValue, false, int.MaxValue - 18)]
+    [InlineData(int.MinValue, false, int.MinValue)]
+    [InlineData(int.MinValue + 10, false, int.MinValue)]
+    [InlineData(int.MinValue, true, int.MinValue + 10)]
+    public void The_written_average_moves_by_the_outcome_and_saturates_at_the_integer_limits(int saved, bool victory, int written)
+    {
+        var f = Duel(humanCode: victory ? 1004 : 1003, savedAverage: saved).SkipCountdown();
+        if (victory) Tap(f, 5, 5);
+        else
+        {
+            f.Set(5, 5, 0);
+            f.Gs.CalculatePlayerCells();
+            f.Gs.CheckMap();
+        }
+        Assert.True((victory ? f.Gs.winMenu : f.Gs.restartMenu)!.ActiveSelf);
+        Assert.Equal(written, f.Prefs.GetInt(GlobalScript.botAveragePowerKey));
     }
 
     [Theory]

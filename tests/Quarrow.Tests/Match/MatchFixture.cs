@@ -23,7 +23,7 @@ sealed class MatchFixture
             Device = new DeviceInfo(language),
             Screen = Screen,
         };
-        Host = new HeadlessHost(services, engine => RegisterSizedLevel(engine, width, height, gs => gs.GameObject.AddComponent(probe)));
+        Host = new HeadlessHost(services, engine => RegisterAnySizedLevel(engine, width, height, gs => gs.GameObject.AddComponent(probe)));
         Host.LoadScene(GameScenes.Level);
         Gs = Host.Find<GlobalScript>();
     }
@@ -38,6 +38,19 @@ sealed class MatchFixture
             gs.mapHeight = height;
             more?.Invoke(gs);
         }));
+    }
+
+    /// <summary>
+    /// A board of any size for the tests of moves, redraws and the queue: small boards show those
+    /// rules best, and the arena, which needs a larger board, never runs in them.
+    /// </summary>
+    static void RegisterAnySizedLevel(Engine engine, int width, int height, Action<GlobalScript> more)
+    {
+        RegisterSizedLevel(engine, width, height, gs =>
+        {
+            gs.skipBoardSizeCheck = true;
+            more(gs);
+        });
     }
 
     readonly CreationProbe probe = new();

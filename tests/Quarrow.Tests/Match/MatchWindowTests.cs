@@ -7,34 +7,18 @@ using Quarrow.Tests.Support;
 namespace Quarrow.Tests.Match;
 
 /// <summary>A real match window a little after the start countdown, and the same match headless for the layout.</summary>
-public sealed class MatchShot : IDisposable
+public sealed class MatchShot() : WindowShot("match",
+    ["--scene", "Level", "--frames", Frames.ToString(), "--seed", Seed.ToString(), "--lang", "en"],
+    // The camera moves per frame, not per second, so the same number of frames lines it up.
+    () =>
+    {
+        var layout = new HeadlessHost(new EngineServices { Screen = new FixedScreen(540, 960), Random = new PcgRandom(Seed) }, GameScenes.RegisterAll).LoadScene(GameScenes.Level);
+        for (int i = 0; i < Frames - 1; i++) layout.RunFrame();
+        return layout;
+    })
 {
     public const ulong Seed = 21;
     public const int Frames = 300;
-    readonly TempDir dir = new();
-
-    public MatchShot()
-    {
-        if (!DesktopRunner.HasDisplay) return;
-        Run = DesktopRunner.Run(dir, ["--scene", "Level", "--frames", Frames.ToString(), "--seed", Seed.ToString(), "--lang", "en"], screenshot: true);
-        // The camera moves per frame, not per second, so the same number of frames lines it up.
-        Layout = new HeadlessHost(new EngineServices { Screen = new FixedScreen(540, 960), Random = new PcgRandom(Seed) }, GameScenes.RegisterAll).LoadScene(GameScenes.Level);
-        for (int i = 0; i < Frames - 1; i++) Layout.RunFrame();
-    }
-
-    public DesktopRun? Run { get; }
-    public HeadlessHost? Layout { get; }
-
-    public PngImage Image
-    {
-        get
-        {
-            DesktopRunner.RequireDisplay();
-            return Run!.SuccessfulScreenshot("match");
-        }
-    }
-
-    public void Dispose() => dir.Dispose();
 }
 
 [Collection(WindowCollection.Name)]

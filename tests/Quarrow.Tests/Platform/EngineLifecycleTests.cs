@@ -1,4 +1,5 @@
 using Quarrow.Platform;
+using Quarrow.Tests.Support;
 
 namespace Quarrow.Tests.Platform;
 
@@ -361,18 +362,59 @@ public sealed class EngineLifecycleTests
     }
 
     [Fact]
-    public void Going_to_the_background_flushes_the_preferences()
+    public void Preferences_are_flushed_at_a_scene_load_in_the_background_and_every_few_seconds_not_every_frame()
     {
         var prefs = new MemoryPreferenceStore();
         var w = new ProbeWorld(new EngineServices { Prefs = prefs });
         w.Scene("One", e => w.Add(e, "P").Ticked = p => p.Engine.Prefs.SetInt("K", p.Ticks));
+        w.Scene("Two", e => w.Add(e, "Q").Ticked = p => p.Engine.Prefs.SetInt("K", p.Ticks));
         w.Host.LoadScene("One");
 
-        w.Host.RunFrame();
+        // Every frame changes a key, yet frames alone write only once the interval has passed.
+        w.Host.RunFor(PreferenceFlushPolicy.Interval - 0.1f);
+        Assert.Equal(0, prefs.FlushCount);
+        w.Host.RunFor(0.2f);
         Assert.Equal(1, prefs.FlushCount);
-        w.Engine.Prefs.SetInt("K", 9);
+
         w.Host.SetBackground(true);
         Assert.Equal(2, prefs.FlushCount);
+        w.Host.SetBackground(false);
+
+        w.Host.RunFrame();
+        w.Engine.Load("Two");
+        w.Host.RunFrame();
+        Assert.Equal(3, prefs.FlushCount);
+        // The load started the interval afresh.
+        w.Host.RunFor(PreferenceFlushPolicy.Interval - 0.1f);
+        Assert.Equal(3, prefs.FlushCount);
+    }
+
+    [Fact]
+    public void A_nickname_typed_one_letter_per_frame_costs_no_write_per_frame()
+    {
+        using var dir = new TempDir();
+        var log = new StringWriter();
+        var prefs = new FilePreferenceStore(dir.Path, log);
+        var w = new ProbeWorld(new EngineServices { Prefs = prefs });
+        string typed = "";
+        w.Scene("Menu", e => w.Add(e, "Field").Ticked = p =>
+        {
+            typed += (char)('a' + p.Ticks % 26);
+            p.Engine.Prefs.SetString("Nick", typed);
+        });
+        w.Host.LoadScene("Menu");
+
+        // Six seconds of typing at 60 frames a second: 360 changes, at most one write per interval
+        // (fewer when a write is still under way at the next flush point).
+        w.Host.RunFor(2 * PreferenceFlushPolicy.Interval + 0.05f);
+        prefs.WaitForWriter();
+        Assert.InRange(prefs.WriteCount, 1, 2);
+        prefs.Dispose();
+
+        Assert.InRange(prefs.WriteCount, 2, 3);
+        using var reopened = new FilePreferenceStore(dir.Path, log);
+        Assert.Equal(typed, reopened.GetString("Nick"));
+        Assert.Equal("", log.ToString());
     }
 
     [Fact]

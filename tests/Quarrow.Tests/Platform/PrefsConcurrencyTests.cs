@@ -46,6 +46,126 @@ public sealed class PrefsConcurrencyTests : PrefsFolder
         Assert.Equal("", log.ToString());
     }
 
+    [Fact]
+    public void The_last_set_of_any_copy_wins_even_when_it_equals_its_own_view()
+    {
+        using var a = Open();
+        using var b = Open();
+        a.SetString("Nick", "Ann");
+        a.Flush();
+        b.SetString("Nick", "Bob");
+        b.Flush();
+        // A still sees "Ann" from its own write; setting it again must not be taken for no change.
+        Assert.Equal("Ann", a.GetString("Nick"));
+        a.SetString("Nick", "Ann");
+        a.Flush();
+
+        using var c = Open();
+        Assert.Equal("Ann", c.GetString("Nick"));
+    }
+
+    [Fact]
+    public void A_delete_of_a_key_another_copy_added_takes_effect()
+    {
+        using var a = Open();
+        using var b = Open();
+        b.SetInt("Added", 1);
+        b.Flush();
+        // A opened before B added the key and has never seen it.
+        Assert.False(a.HasKey("Added"));
+        a.DeleteKey("Added");
+        a.Flush();
+
+        using var c = Open();
+        Assert.False(c.HasKey("Added"));
+        Assert.Equal("", log.ToString());
+    }
+
+    [Fact]
+    public void A_set_equal_to_the_file_rewrites_nothing()
+    {
+        using var a = Open();
+        a.SetInt("K", 1);
+        a.Flush();
+        a.SetInt("K", 1);
+        a.DeleteKey("never there");
+        a.Flush();
+        Assert.Equal(1, a.WriteCount);
+    }
+
+    [Fact]
+    public async Task Several_copies_writing_at_once_lose_no_key()
+    {
+        const int copies = 4, rounds = 150;
+        var stores = Enumerable.Range(0, copies).Select(_ => Open()).ToArray();
+        // Each copy on its own thread, like separate processes: sets a key, starts a write, goes on.
+        var runs = stores.Select((store, n) => Task.Run(() =>
+        {
+            for (int r = 0; r < rounds; r++)
+            {
+                store.SetInt($"C{n}R{r}", r);
+                store.SetInt("Shared", n * rounds + r);
+                store.BeginFlush();
+            }
+            store.Dispose();
+        })).ToArray();
+        await Task.WhenAll(runs).WaitAsync(TimeSpan.FromSeconds(120));
+        Assert.False(File.Exists(dir.File(FilePreferenceStore.FileName + ".lock")));
+
+        using var check = Open();
+        for (int n = 0; n < copies; n++)
+            for (int r = 0; r < rounds; r++)
+                Assert.Equal(r, check.GetInt($"C{n}R{r}", -1));
+        Assert.Equal("", log.ToString());
+    }
+
+    [Fact]
+    public void A_lock_held_by_another_copy_is_tried_again_at_the_next_flush_point()
+    {
+        using var store = Open();
+        store.SetInt("K", 1);
+        string lockPath = dir.File(FilePreferenceStore.FileName + ".lock");
+        Assert.Equal(FileLockState.Acquired, FileLock.TryAcquire(lockPath, TimeSpan.Zero, out var other, out _));
+
+        store.BeginFlush();
+        store.WaitForWriter();
+        Assert.False(File.Exists(PrefsFile));
+        Assert.True(store.HasUnwrittenChanges);
+        // Set while the write was refused: both reach the file, the newer value on top.
+        store.SetInt("K", 2);
+        store.SetInt("L", 3);
+        other!.Dispose();
+        store.BeginFlush();
+        store.WaitForWriter();
+
+        Assert.False(store.HasUnwrittenChanges);
+        using var reopened = Open();
+        Assert.Equal((2, 3), (reopened.GetInt("K"), reopened.GetInt("L")));
+        // Another copy at work is no problem to report.
+        Assert.Equal("", log.ToString());
+    }
+
+    [Fact]
+    public void No_lock_file_is_left_after_a_clean_exit_while_a_running_copy_keeps_its_own()
+    {
+        string lockPath = dir.File(FilePreferenceStore.FileName + ".lock");
+        var a = Open();
+        var b = Open();
+        a.SetInt("A", 1);
+        b.SetInt("B", 2);
+        a.Flush();
+        b.Flush();
+
+        Assert.Equal(FileLockState.Acquired, FileLock.TryAcquire(lockPath, TimeSpan.Zero, out var held, out _));
+        a.Dispose();
+        // Still locked by its holder: a copy that exits meanwhile leaves it be.
+        Assert.True(File.Exists(lockPath));
+        held!.Dispose();
+        b.Dispose();
+        Assert.False(File.Exists(lockPath));
+        Assert.Equal(["prefs.json"], Directory.GetFileSystemEntries(dir.Path).Select(Path.GetFileName));
+    }
+
     static string WriterPath()
     {
         var path = typeof(PrefsConcurrencyTests).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>()

@@ -98,12 +98,13 @@ public sealed class PrefsStoreTests : PrefsFolder
         store.Flush();
         Assert.Equal(1, store.WriteCount);
 
-        // Setting what is already there is no change either.
-        store.SetInt("A", 1);
-        store.DeleteKey("never there");
         // With the folder gone, any file access would bring it back or fail.
         Directory.Delete(dir.Path, recursive: true);
-        for (int i = 0; i < 3; i++) store.Flush();
+        for (int i = 0; i < 3; i++)
+        {
+            store.Flush();
+            store.BeginFlush();
+        }
 
         Assert.False(Directory.Exists(dir.Path));
         Assert.Equal(1, store.WriteCount);

@@ -1,3 +1,4 @@
+using System.Collections;
 using Quarrow.Platform;
 
 namespace Quarrow.Tests.Platform;
@@ -6,19 +7,27 @@ namespace Quarrow.Tests.Platform;
 sealed class Probe(string name, List<string> log) : Behaviour
 {
     public string Name { get; } = name;
-    public Action<Probe>? Created, Started, Ticked;
+    public Action<Probe>? Created, Started, Ticked, Destroyed;
     public int Ticks, FixedTicks;
     public List<bool> Pauses { get; } = [];
 
     public IScenes ScenesService => Scenes;
     public SceneObjects ObjectsService => Objects;
     public ITime TimeService => Time;
+    public EngineServices AllServices => Services;
+    public IScreen ScreenService => Screen;
+    public InputState InputService => Input;
+
+    public TaskHandle Run(IEnumerator routine) => StartTask(routine);
+    public void StopEveryTask() => StopAllTasks();
+    public void Post(Action action) => RunOnMainThread(action);
 
     protected override void OnCreated() { log.Add(Name + ":Created"); Created?.Invoke(this); }
     protected override void OnStarted() { log.Add(Name + ":Started"); Started?.Invoke(this); }
     protected override void Tick() { Ticks++; log.Add(Name + ":Tick"); Ticked?.Invoke(this); }
     protected override void FixedTick() => FixedTicks++;
     protected override void OnPauseChanged(bool paused) { Pauses.Add(paused); log.Add(Name + ":Pause " + paused); }
+    protected override void OnDestroyed() => Destroyed?.Invoke(this);
 }
 
 /// <summary>A headless engine with test scenes and one log for all their probes.</summary>

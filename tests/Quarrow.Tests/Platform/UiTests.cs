@@ -270,6 +270,25 @@ public sealed class UiTests
         Assert.Equal(0f, ItemOffsetFromMiddle(list, expected), 2);
     }
 
+    [Theory]
+    [InlineData(-2f, 3)]
+    [InlineData(-1f, 2)]
+    [InlineData(3f, 0)]
+    public void The_mouse_wheel_moves_a_free_list_and_it_settles_on_an_element(float notches, int expected)
+    {
+        ScrollView list = null!;
+        var ui = new UiWorld().With((e, canvas) => list = BuildList(e, canvas, 0)).Load();
+        list.WheelDistance = 130;
+
+        ui.Host.MoveScreen(new Vector2(270, 480));
+        ui.Host.Input.WheelDelta = notches;
+        ui.Host.RunFrame();
+        ui.Host.RunUntil(() => !list.IsSettling, maxSeconds: 5);
+
+        Assert.Equal(expected, list.CenteredIndex);
+        Assert.Equal(0f, ItemOffsetFromMiddle(list, expected), 2);
+    }
+
     [Fact]
     public void Scrolling_keeps_the_rest_position_the_scene_gave_the_content()
     {

@@ -42,8 +42,9 @@ public static class DesktopRunner
     /// <param name="dir">The test's folder; the data folder and the screenshot go inside it.</param>
     /// <param name="screenshot">Take a screenshot (added as --screenshot) and decode it.</param>
     /// <param name="display">False removes DISPLAY and WAYLAND_DISPLAY from the child's environment.</param>
+    /// <param name="whileRunning">Runs once the game has started, before waiting for it to end (to send it input).</param>
     public static DesktopRun Run(TempDir dir, string[] args, bool screenshot = false, bool display = true,
-        IReadOnlyDictionary<string, string>? environment = null)
+        IReadOnlyDictionary<string, string>? environment = null, Action? whileRunning = null)
     {
         var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
         {
@@ -81,6 +82,7 @@ public static class DesktopRunner
         p.StandardInput.Close();
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
+        whileRunning?.Invoke();
         if (!p.WaitForExit(Timeout))
         {
             p.Kill(entireProcessTree: true);

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Quarrow.Platform;
 
-namespace Quarrow.Scenes;
+namespace Quarrow.Desktop;
 
 /// <summary>
 /// The developers' gallery: one of each engine part, laid out for the 540 × 960 window. The
@@ -34,6 +34,19 @@ public static class ShowcaseScene
     public static readonly Vector2 PixelSpritePosition = new(1.2f, 5f);
     public static readonly Vector2 SquarePosition = new(3.2f, 5f);
     public const float SpriteSize = 1.4f;
+
+    /// <summary>A still lever turned a quarter clockwise about its joint, its pivot at its foot: it points right.</summary>
+    public static readonly Vector2 LeverJoint = new(1.5f, 6.4f);
+    public const float LeverLength = 1.6f;
+    public static readonly Color LeverColor = Color.FromHex(0xF77F00);
+
+    /// <summary>Where the animated figure stands, and the colour of its body.</summary>
+    public static readonly Vector2 FigurePosition = new(2.8f, 2.4f);
+    public static readonly Color FigureBody = Color.FromHex(0x8AC926);
+    public static readonly Color FigureLimb = Color.FromHex(0xFFCA3A);
+    public static readonly Color FigureHead = Color.FromHex(0xF1FAEE);
+
+    public static readonly string[] Months = ["Jan", "Feb", "Mar", "Apr", "May", "Jun", "Jul", "Aug", "Sep", "Oct", "Nov", "Dec"];
 
     public static void Build(Engine engine)
     {
@@ -72,7 +85,7 @@ public static class ShowcaseScene
         wave.SetPosition(0, new Vector3(-4f, 2.8f, 0));
         wave.SetPosition(1, new Vector3(-3f, 2.8f, 0));
         for (int i = 2; i < 10; i++)
-            wave.SetPosition(i, new Vector3(-3f + (i - 1) * 0.875f, i % 2 == 0 ? 3.3f : 2.3f, 0));
+            wave.SetPosition(i, new Vector3(-3f + (i - 1) * 0.56f, i % 2 == 0 ? 3.3f : 2.3f, 0));
 
         var pixel = objects.Create("PixelSprite");
         pixel.Transform.LocalPosition = new Vector3(PixelSpritePosition, 0);
@@ -86,6 +99,15 @@ public static class ShowcaseScene
         spinner.Transform.LocalPosition = new Vector3(SquarePosition, 0);
         spinner.AddComponent(new SpriteRenderer { Color = Color.White.WithAlpha(0.85f), Size = new Vector2(0.5f, 0.5f), SortingOrder = 2 });
         spinner.AddComponent(new Spin());
+
+        var lever = objects.Create("Lever");
+        lever.Transform.LocalPosition = new Vector3(LeverJoint, 0);
+        lever.Transform.LocalRotation = -90;
+        lever.AddComponent(new SpriteRenderer { Color = LeverColor, Size = new Vector2(0.3f, LeverLength), Pivot = new Vector2(0.5f, 0.05f) });
+        var bolt = objects.Create("Lever Bolt", lever.Transform);
+        bolt.AddComponent(new SpriteRenderer { Color = SpriteEdge, Size = new Vector2(0.16f, 0.16f), SortingOrder = 1 });
+
+        ShowcaseFigure.Build(objects, FigurePosition);
     }
 
     /// <summary>A faceted gem in pixels: the crisp (unfiltered) sprite of the gallery.</summary>
@@ -141,63 +163,130 @@ public static class ShowcaseScene
         // Sound made in code: a chime when the gallery opens, a tick for each press of the button.
         script.chime = canvasObject.AddComponent(new AudioSource { Clip = Tone("Chime", [660f, 990f], 0.6f, 5f) });
         script.click = canvasObject.AddComponent(new AudioSource { Clip = Tone("Click", [1320f], 0.08f, 40f) });
+        var soft = Color.FromHex(0xBFD7EA);
 
-        var title = Element(objects, "Title", root, 50, 1000, 90);
-        title.AddComponent(new Label { Text = "Quarrow — showcase", FontSize = 64, Color = Color.White, ShadowColor = new Color(0, 0, 0, 0.5f) });
+        new UiNode("Title") { Anchor = Top, Size = new(1000, 90), Position = new(0, 50), Text = "Quarrow — showcase", FontSize = 64, ShadowColor = new Color(0, 0, 0, 0.5f) }
+            .Build(engine, root);
 
-        var panel = Element(objects, "TextPanel", root, 760, 1000, 220);
-        panel.AddComponent(new Image { Color = Panel, CornerRadius = 28 });
-        var offline = Element(objects, "OfflineLabel", panel.Transform, 20, 940, 80);
-        offline.AddComponent(new Label { Text = OfflineText, FontSize = 56, Color = Color.White });
-        var symbols = Element(objects, "SymbolsLabel", panel.Transform, 110, 940, 90);
-        symbols.AddComponent(new Label
+        // A vertical stack: the two labels line up under the panel's top edge.
+        new UiNode("TextPanel")
         {
-            Text = "Съешь ещё этих мягких булок № 2 «Ёж» — 3 × 4…",
-            FontSize = 44,
-            Color = Color.FromHex(0xBFD7EA),
-        });
+            Anchor = Top,
+            Size = new(1000, 220),
+            Position = new(0, 760),
+            Fill = Panel,
+            CornerRadius = 28,
+            Layout = new StackLayout { Spacing = 10, Padding = new Padding(0, 20, 0, 0) },
+        }.With(
+            new UiNode("OfflineLabel") { Size = new(940, 80), Text = OfflineText, FontSize = 56 },
+            new UiNode("SymbolsLabel") { Size = new(940, 90), Text = "Съешь ещё этих мягких булок № 2 «Ёж» — 3 × 4…", FontSize = 44, TextColor = soft })
+            .Build(engine, root);
 
-        var button = Element(objects, "Button", root, 1030, 440, 130, -280);
-        button.AddComponent(new Image { Color = ButtonColor, CornerRadius = 36 });
-        button.AddComponent(new Button { OnClick = script.ButtonPressed });
-        var buttonText = Element(objects, "ButtonText", button.Transform, 0, 440, 130);
-        buttonText.AddComponent(new Label { Text = "Press me", FontSize = 52, Color = Color.White });
-        var counter = Element(objects, "ClickLabel", root, 1030, 500, 130, 250);
-        script.clickLabel = counter.AddComponent(new Label { Text = "Not pressed yet", FontSize = 46, Color = Color.FromHex(0xBFD7EA) });
-
-        var field = Element(objects, "NameField", root, 1210, 1000, 120);
-        field.AddComponent(new Image { Color = Panel, CornerRadius = 20, OutlineColor = Color.FromHex(0x5C6F8A), OutlineWidth = 4 });
-        field.AddComponent(new TextField
+        // A horizontal stack: the button and the count it keeps beside it.
+        new UiNode("ButtonRow")
         {
-            Placeholder = "Type a name…",
-            FontSize = 48,
-            CharacterLimit = 24,
-            HorizontalAlign = TextAlign.Start,
-            TextColor = Color.White,
-            PlaceholderColor = Color.FromHex(0x8A9BB4),
-        });
+            Anchor = Top,
+            Size = new(1000, 130),
+            Position = new(0, 1030),
+            Layout = new StackLayout { Direction = StackDirection.Horizontal, Spacing = 60 },
+        }.With(
+            new UiNode("Button")
+            {
+                Size = new(440, 130),
+                Fill = ButtonColor,
+                CornerRadius = 36,
+                OnClick = script.ButtonPressed,
+                Children = { new UiNode("ButtonText") { Stretch = default(Padding), Text = "Press me", FontSize = 52 } },
+            },
+            new UiNode("ClickLabel") { Size = new(500, 130), Text = "Not pressed yet", FontSize = 46, TextColor = soft }
+                .OnBuilt(go => script.clickLabel = go.GetComponent<Label>()))
+            .Build(engine, root);
 
-        BuildList(objects, root);
+        new UiNode("NameField")
+        {
+            Anchor = Top,
+            Size = new(1000, 120),
+            Position = new(0, 1210),
+            Fill = Panel,
+            CornerRadius = 20,
+            OutlineColor = Color.FromHex(0x5C6F8A),
+            OutlineWidth = 4,
+            Components =
+            {
+                new TextField
+                {
+                    Placeholder = "Type a name…",
+                    FontSize = 48,
+                    CharacterLimit = 24,
+                    HorizontalAlign = TextAlign.Start,
+                    TextColor = Color.White,
+                    PlaceholderColor = Color.FromHex(0x8A9BB4),
+                },
+            },
+        }.Build(engine, root);
+
+        List().Build(engine, root);
+        Wheel(script).Build(engine, root);
     }
 
-    static void BuildList(SceneObjects objects, Transform root)
+    /// <summary>A free list on the left: the scene places its rows, the view drags and snaps them.</summary>
+    static UiNode List()
     {
         const float rowHeight = 110, gap = 14;
-        var view = Element(objects, "List", root, 1380, 1000, 480);
-        view.AddComponent(new Image { Color = Color.FromHex(0x141B26), CornerRadius = 28 });
-        var content = objects.Create("Content", view.Transform).AddComponent(new RectTransform());
-        content.AnchorMin = new Vector2(0, 0);
-        content.AnchorMax = new Vector2(1, 0);
-        content.Pivot = new Vector2(0.5f, 0);
-        content.SizeDelta = new Vector2(0, 12 * (rowHeight + gap) + gap);
-        view.AddComponent(new ScrollView { Content = content, SnapToElements = true });
+        var view = new ScrollView { SnapToElements = true };
+        var content = new UiNode("Content")
+        {
+            Anchor = Top,
+            Size = new(480, 0),
+            Layout = new StackLayout { Spacing = gap, Padding = new Padding(20, gap, 20, gap), FillAcross = true, FitContent = true },
+        }.OnBuilt(go => view.Content = go.GetComponent<RectTransform>());
         for (int i = 0; i < 12; i++)
         {
-            var row = Element(objects, $"Item {i + 1}", content.Transform, gap + i * (rowHeight + gap), 940, rowHeight);
-            row.AddComponent(new Image { Color = Color.FromHsv(i / 12f, 0.45f, 0.78f), CornerRadius = 22 });
-            var text = Element(objects, "Text", row.Transform, 0, 860, rowHeight);
-            text.AddComponent(new Label { Text = $"Item {i + 1}", FontSize = 48, Color = Color.FromHex(0x14202E), HorizontalAlign = TextAlign.Start });
+            content.Children.Add(new UiNode($"Item {i + 1}")
+            {
+                Size = new(0, rowHeight),
+                Fill = Color.FromHsv(i / 12f, 0.45f, 0.78f),
+                CornerRadius = 22,
+                Children = { new UiNode("Text") { Stretch = new Padding(30, 0, 30, 0), Text = $"Item {i + 1}", FontSize = 48, TextColor = Color.FromHex(0x14202E), TextAlign = TextAlign.Start } },
+            });
         }
+        return new UiNode("List")
+        {
+            Anchor = Top,
+            Size = new(480, 480),
+            Position = new(-260, 1380),
+            Fill = Color.FromHex(0x141B26),
+            CornerRadius = 28,
+            Components = { view },
+            Children = { content },
+        };
+    }
+
+    /// <summary>A month wheel on the right: the view lays its elements out, a band marks the centre, a label shows the pick.</summary>
+    static UiNode Wheel(ShowcaseScript script)
+    {
+        var months = new List<UiNode>();
+        foreach (var m in Months) months.Add(new UiNode(m) { Text = m, FontSize = 48, TextColor = Color.FromHex(0xE0E8F0) });
+        var wheel = UiNode.Wheel("Wheel", elementHeight: 78, spacing: 2, out var view, months);
+        view.SelectionChanged = script.MonthPicked;
+        wheel.Size = new(480, 400);
+        wheel.Fill = Color.FromHex(0x141B26);
+        wheel.CornerRadius = 28;
+        // Drawn first, under the months: the band the picked month rests in.
+        wheel.Children.Insert(0, new UiNode("Centre Band") { Size = new(460, 78), Fill = Color.White.WithAlpha(0.08f), CornerRadius = 18 });
+        return new UiNode("WheelColumn")
+        {
+            Anchor = Top,
+            Size = new(480, 480),
+            Position = new(260, 1380),
+            Layout = new StackLayout { Spacing = 10 },
+            Children =
+            {
+                wheel,
+                new UiNode("WheelPick") { Size = new(480, 70), Text = Months[0], FontSize = 44, TextColor = Color.FromHex(0xBFD7EA) }
+                    .OnBuilt(go => script.pickLabel = go.GetComponent<Label>()),
+            },
+        };
     }
 
     /// <summary>A struck tone: the partials sound together and fade out at the given rate per second.</summary>
@@ -216,19 +305,14 @@ public static class ShowcaseScene
         return new AudioClip(name, samples, rate);
     }
 
-    /// <summary>A UI element of a fixed size whose top edge sits top units below its parent's top, centred.</summary>
-    static GameObject Element(SceneObjects objects, string name, Transform parent, float top, float width, float height, float x = 0)
-    {
-        var go = objects.Create(name, parent);
-        go.AddComponent(new RectTransform().Place(new Vector2(0.5f, 0), new Vector2(width, height), new Vector2(x, top)));
-        return go;
-    }
+    /// <summary>The gallery hangs its UI from the canvas's top edge.</summary>
+    static readonly Vector2 Top = UiNode.Top;
 }
 
 /// <summary>The gallery's button handler and sounds.</summary>
 public sealed class ShowcaseScript : Behaviour
 {
-    internal Label? clickLabel;
+    internal Label? clickLabel, pickLabel;
     internal AudioSource? chime, click;
     internal int clicks;
 
@@ -239,6 +323,11 @@ public sealed class ShowcaseScript : Behaviour
         click?.Play();
         clicks++;
         if (clickLabel != null) clickLabel.Text = clicks == 1 ? "Pressed once" : $"Pressed {clicks} times";
+    }
+
+    public void MonthPicked(int index)
+    {
+        if (pickLabel != null && index >= 0) pickLabel.Text = ShowcaseScene.Months[index];
     }
 }
 
