@@ -74,8 +74,7 @@ public sealed partial class WorldPass
         if (!layerValid || layer.Texture.Width != width || layer.Texture.Height != height)
         {
             ReleaseLayer();
-            layer = Raylib.LoadRenderTexture(width, height);
-            Raylib.SetTextureFilter(layer.Texture, TextureFilter.Point);
+            layer = LoadColourTarget(width, height);
             layerValid = true;
             layerStale = true;
         }
@@ -100,6 +99,27 @@ public sealed partial class WorldPass
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableColorBlend();
         return prefix;
+    }
+
+    /// <summary>A render texture with no depth buffer: flat 2D drawing never reads one, and at 1080p it would cost 8 MiB.</summary>
+    static unsafe RenderTexture2D LoadColourTarget(int width, int height)
+    {
+        uint fbo = Rlgl.LoadFramebuffer();
+        uint tex = Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedR8G8B8A8, 1);
+        Rlgl.FramebufferAttach(fbo, tex, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        var target = new RenderTexture2D
+        {
+            Id = fbo,
+            Texture = new Texture2D { Id = tex, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 },
+        };
+        if (!Rlgl.FramebufferComplete(fbo))
+        {
+            // Fall back on raylib's own kind, depth buffer and all.
+            Raylib.UnloadRenderTexture(target);
+            target = Raylib.LoadRenderTexture(width, height);
+        }
+        Raylib.SetTextureFilter(target.Texture, TextureFilter.Point);
+        return target;
     }
 
     void ReleaseLayer()
