@@ -2,13 +2,12 @@ using System.Numerics;
 using Quarrow.Platform;
 using Raylib_cs;
 using QColor = Quarrow.Platform.Color;
-using RColor = Raylib_cs.Color;
 
 namespace Quarrow.Desktop;
 
 // The cached layer: what the leading tile maps and plain sprites (the board and the backdrops
 // under it) drew last, kept in a render texture the size of the window. A frame copies it to the
-// screen as one opaque quad and redraws only the cells whose tiles changed. While the camera
+// screen in one blit and redraws only the cells whose tiles changed. While the camera
 // moves, the window is resized, the other pieces change or most cells change at once, frames
 // draw straight to the screen, and the layer is drawn afresh once things settle. On a software
 // rasteriser every pixel drawn costs, so a board at rest costs one copy instead of four layers.
@@ -16,6 +15,12 @@ public sealed partial class WorldPass
 {
     /// <summary>More changed cells than this share of the cells in view: drawing afresh is cheaper.</summary>
     const float FreshShare = 0.5f;
+    const uint ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9;
+    const int ColourBufferBit = 0x4000;
+
+    // The binding declares this without its arguments; the library's own takes the two rectangles.
+    [System.Runtime.InteropServices.DllImport("raylib", EntryPoint = "rlBlitFramebuffer")]
+    static extern void BlitFramebuffer(int srcX, int srcY, int srcWidth, int srcHeight, int dstX, int dstY, int dstWidth, int dstHeight, int bufferMask);
 
     /// <summary>What a cached renderer looked like when the layer was drawn; any difference redraws it all.</summary>
     readonly record struct Look(WorldRenderer Renderer, bool Visible, QColor Color, Vector3 Position, Vector3 Scale, float Rotation, Sprite? Sprite, int SpriteRevision, Vector2 Box, Vector2 Pivot);
@@ -35,7 +40,7 @@ public sealed partial class WorldPass
     bool layerStale = true;
     Look[] looks = new Look[8];
     int lookCount;
-    float lookCamX, lookCamY, lookPpu;
+    float lookCamX, lookCamY, lookPpu, lookHalfW, lookHalfH;
     QColor lookBackground;
     Shadow[] shadows = [];
     int shadowCount;
@@ -71,6 +76,17 @@ public sealed partial class WorldPass
             ReleaseLayer();
             return 0;
         }
+        var background = camera.BackgroundColor.WithAlpha(1f);
+        if (!SameLooks(prefix, background) || !FindChangedCells(prefix))
+        {
+            // Moving or changing all over (a zoom, a board-wide chain, a window being resized):
+            // the layer would be drawn afresh every frame for nothing, so draw straight to the
+            // screen until things settle.
+            RememberLooks(prefix, background);
+            RememberTiles(prefix);
+            layerStale = true;
+            return 0;
+        }
         if (!layerValid || layer.Texture.Width != width || layer.Texture.Height != height)
         {
             ReleaseLayer();
@@ -78,26 +94,16 @@ public sealed partial class WorldPass
             layerValid = true;
             layerStale = true;
         }
-
-        var background = camera.BackgroundColor.WithAlpha(1f);
-        if (!SameLooks(prefix, background) || !FindChangedCells(prefix))
-        {
-            // Moving or changing all over (a zoom, a board-wide chain): the layer would be drawn
-            // afresh every frame for nothing, so draw straight to the screen until things settle.
-            RememberLooks(prefix, background);
-            RememberTiles(prefix);
-            layerStale = true;
-            return 0;
-        }
         if (layerStale) DrawLayerAfresh(prefix, background);
         else if (changedCount > 0) RedrawChangedCells(prefix, background);
 
-        // One opaque copy: the layer already holds the background.
+        // One straight copy of the layer (it already holds the background): a framebuffer blit,
+        // which the rasteriser does as a plain memory copy instead of shading a quad.
         Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableColorBlend();
-        Raylib.DrawTexturePro(layer.Texture, new Rectangle(0, 0, width, -height), new Rectangle(0, 0, width, height), Vector2.Zero, 0, RColor.White);
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableColorBlend();
+        Rlgl.BindFramebuffer(ReadFramebuffer, layer.Id);
+        Rlgl.BindFramebuffer(DrawFramebuffer, 0);
+        BlitFramebuffer(0, 0, width, height, 0, 0, width, height, ColourBufferBit);
+        Rlgl.BindFramebuffer(ReadFramebuffer, 0);
         return prefix;
     }
 
@@ -142,7 +148,7 @@ public sealed partial class WorldPass
 
     bool SameLooks(int prefix, QColor background)
     {
-        if (lookCount != prefix || lookCamX != camX || lookCamY != camY || lookPpu != ppu || lookBackground != background) return false;
+        if (lookCount != prefix || lookCamX != camX || lookCamY != camY || lookPpu != ppu || lookHalfW != halfW || lookHalfH != halfH || lookBackground != background) return false;
         for (int k = 0; k < prefix; k++)
             if (looks[k] != LookOf(renderers[order[k]])) return false;
         return true;
@@ -156,6 +162,8 @@ public sealed partial class WorldPass
         lookCamX = camX;
         lookCamY = camY;
         lookPpu = ppu;
+        lookHalfW = halfW;
+        lookHalfH = halfH;
         lookBackground = background;
     }
 
