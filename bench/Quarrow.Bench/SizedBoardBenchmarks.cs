@@ -7,16 +7,17 @@ using Quarrow.Tools;
 namespace Quarrow.Bench;
 
 /// <summary>
-/// Boards from the default 32 × 32 up to 1000 × 1000: creating the match scene (board, both tile
-/// layers, the ring, the lists) and the worst chain, one tap on a board of four-dot cells. From
-/// 64 × 64 on the chain queues more changes than the animation queue holds (2500), so those
-/// figures include settling the overflow.
+/// Match boards from the default 32 × 32 up to 400 × 400 (the largest square the arena plays):
+/// creating the match scene (board, both tile layers, the ring, the lists) and the worst chain,
+/// one tap on a board of four-dot cells. The 32 × 32 chain stays within the animation queue's
+/// capacity (2500 entries); from 64 × 64 on the chain queues more changes than it holds, so
+/// those figures include settling the overflow.
 /// </summary>
 [MemoryDiagnoser, MedianColumn]
 [SimpleJob(warmupCount: 2, iterationCount: 7, invocationCount: 1)]
 public class SizedBoardBenchmarks
 {
-    [Params(32, 64, 100, 200, 1000)]
+    [Params(32, 64, 100, 200, 400)]
     public int Size { get; set; }
 
     GlobalScript gs = null!;

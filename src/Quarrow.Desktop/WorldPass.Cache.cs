@@ -77,7 +77,10 @@ public sealed partial class WorldPass
             return 0;
         }
         var background = camera.BackgroundColor.WithAlpha(1f);
-        if (!SameLooks(prefix, background) || !FindChangedCells(prefix))
+        // The very first frame makes and fills the layer whatever happens next: the rasteriser
+        // compiles its code for drawing into the layer then, not in the middle of play.
+        bool first = !layerValid;
+        if (!first && (!SameLooks(prefix, background) || !FindChangedCells(prefix)))
         {
             // Moving or changing all over (a zoom, a board-wide chain, a window being resized):
             // the layer would be drawn afresh every frame for nothing, so draw straight to the
@@ -94,7 +97,7 @@ public sealed partial class WorldPass
             layerValid = true;
             layerStale = true;
         }
-        if (layerStale) DrawLayerAfresh(prefix, background);
+        if (layerStale || first) DrawLayerAfresh(prefix, background);
         else if (changedCount > 0) RedrawChangedCells(prefix, background);
 
         // One straight copy of the layer (it already holds the background): a framebuffer blit,
