@@ -38,6 +38,7 @@ public sealed partial class WorldPass
     bool layerValid;
     // The layer does not show what the looks and tiles below remember.
     bool layerStale = true;
+    int framesBeforeLayer;
     Look[] looks = new Look[8];
     int lookCount;
     float lookCamX, lookCamY, lookPpu, lookHalfW, lookHalfH;
@@ -77,9 +78,10 @@ public sealed partial class WorldPass
             return 0;
         }
         var background = camera.BackgroundColor.WithAlpha(1f);
-        // The very first frame makes and fills the layer whatever happens next: the rasteriser
-        // compiles its code for drawing into the layer then, not in the middle of play.
-        bool first = !layerValid;
+        // The second frame makes and fills the layer whatever happens next: the rasteriser
+        // compiles its code for drawing into the layer then, not in the middle of play, and not
+        // before the first frame is on screen either.
+        bool first = !layerValid && ++framesBeforeLayer >= 2;
         if (!first && (!SameLooks(prefix, background) || !FindChangedCells(prefix)))
         {
             // Moving or changing all over (a zoom, a board-wide chain, a window being resized):
