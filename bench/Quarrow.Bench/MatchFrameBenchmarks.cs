@@ -18,11 +18,17 @@ public class MatchFrameBenchmarks
     GlobalScript gs = null!;
     PcgRandom taps = null!;
 
+    /// <summary>The window: a tall one has the top bar, a wide one the side panels with the live cell counts.</summary>
+    [Params("540x960", "1920x1080")]
+    public string Window = "540x960";
+
     /// <summary>A fresh match per iteration, its countdown run out before the clock starts.</summary>
     [IterationSetup]
     public void Start()
     {
-        host = new HeadlessHost(new EngineServices { Random = new PcgRandom(11) }, GameScenes.RegisterAll);
+        var size = Window.Split('x');
+        var screen = new FixedScreen(int.Parse(size[0]), int.Parse(size[1]));
+        host = new HeadlessHost(new EngineServices { Random = new PcgRandom(11), Screen = screen }, GameScenes.RegisterAll);
         host.LoadScene(GameScenes.Level);
         gs = host.Find<GlobalScript>();
         taps = new PcgRandom(5);

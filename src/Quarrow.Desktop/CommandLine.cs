@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.CommandLine;
 using Quarrow.Platform;
 
 namespace Quarrow.Desktop;
@@ -20,6 +21,9 @@ public sealed record DesktopOptions
     /// <summary>Play this many matches headless instead of opening the window.</summary>
     public int? Simulate { get; init; }
     public int? Average { get; init; }
+    /// <summary>The window's starting size; null opens it at the default size.</summary>
+    public int? Width { get; init; }
+    public int? Height { get; init; }
 }
 
 /// <summary>Parsed options, or what was wrong with the arguments.</summary>
@@ -32,6 +36,10 @@ public sealed record ParseResult(DesktopOptions? Options, string? Error)
 public static class CommandLine
 {
     public const int DefaultAverage = 50;
+    /// <summary>The window's starting size when --size is not given.</summary>
+    public const int DefaultWidth = 540, DefaultHeight = 960;
+    /// <summary>The smallest window the HUD still fits in; the largest a texture can cover.</summary>
+    public const int MinWidth = 270, MinHeight = 480, MaxSide = 16384;
 
     public const string Usage =
         """
@@ -39,6 +47,8 @@ public static class CommandLine
 
           --help               show this help and exit
           --scene NAME         first scene to load (default: Main)
+          --size WxH           the window's starting size in pixels (default: 540x960;
+                               at least 270x480)
           --frames N           quit after N frames
           --screenshot PATH    write a PNG of the last frame before quitting
           --data-dir DIR       folder of prefs.json (default: $XDG_DATA_HOME/quarrow,
@@ -49,41 +59,83 @@ public static class CommandLine
           --simulate N         play N matches of bots headless and print the results;
                                takes --seed S and --average A (saved bot strength,
                                default 50); needs no display
+
+        What --simulate prints: one line per match as it ends, then one summary line
+        (a long run shows its progress on stderr; Ctrl+C stops it with the summary so far).
+          match 3: winner 2, 84.50 s, step 7
+            the owner (1-4) whose colour filled the board (the human seat is idle,
+            so a bot wins), the seconds of play until the fill, and the last arena
+            step reached; "winner -, -" when nobody filled the board within 300 s.
+          matches 10, fills 9, wins 1:0 2:4 3:3 4:2, median 80.25 s
+            matches played, how many ended in a fill, the fills won by each owner,
+            and the median length of the matches that filled.
         """;
+
+    // One table of the options and the names the player types; parsing and checks below.
+    static readonly string[] valued = ["--scene", "--size", "--frames", "--screenshot", "--data-dir", "--lang", "--seed", "--simulate", "--average"];
+
+    static RootCommand BuildCommand(out Option<bool> help, out Option<string[]>[] options)
+    {
+        var root = new RootCommand("Quarrow") { TreatUnmatchedTokensAsErrors = false };
+        // Our own help text and no --version: the usage above is the one the game prints.
+        root.Options.Clear();
+        help = new Option<bool>("--help", "-h") { Arity = ArgumentArity.Zero };
+        root.Options.Add(help);
+        options = new Option<string[]>[valued.Length];
+        for (int i = 0; i < valued.Length; i++)
+        {
+            // One value per mention, none allowed, so a missing value reaches our own message and a
+            // repeated option its last value, instead of the library's refusals.
+            options[i] = new Option<string[]>(valued[i]) { Arity = ArgumentArity.ZeroOrMore, AllowMultipleArgumentsPerToken = false };
+            root.Options.Add(options[i]);
+        }
+        return root;
+    }
 
     public static ParseResult Parse(IReadOnlyList<string> args, IReadOnlyCollection<string> sceneNames)
     {
-        var o = new DesktopOptions();
-        bool sceneGiven = false;
-        for (int i = 0; i < args.Count; i++)
+        // "--help=yes" would otherwise split into --help and a stray argument.
+        // "--data-dir=" gives an empty value, which the library would drop: pass it on as one.
+        var tokens = new List<string>(args.Count);
+        foreach (var arg in args)
         {
-            string arg = args[i];
-            string name = arg;
-            string? inline = null;
             int eq = arg.IndexOf('=');
-            if (arg.StartsWith("--", StringComparison.Ordinal) && eq > 2)
-            {
-                name = arg[..eq];
-                inline = arg[(eq + 1)..];
-            }
+            if (eq > 0 && arg[..eq] is "--help" or "-h") return Fail($"{arg[..eq]} takes no value.");
+            if (eq > 2 && eq == arg.Length - 1 && valued.Contains(arg[..eq])) tokens.AddRange([arg[..eq], ""]);
+            else tokens.Add(arg);
+        }
 
-            if (name is "--help" or "-h")
-            {
-                if (inline != null) return Fail($"{name} takes no value.");
-                o = o with { Help = true };
-                continue;
-            }
+        var root = BuildCommand(out var help, out var options);
+        var parsed = root.Parse(tokens);
+        if (parsed.UnmatchedTokens.Count > 0)
+        {
+            string arg = parsed.UnmatchedTokens[0];
+            int eq = arg.IndexOf('=');
+            string name = arg.StartsWith("--", StringComparison.Ordinal) && eq > 2 ? arg[..eq] : arg;
+            return Fail(arg.StartsWith('-') ? $"Unknown option {name}." : $"Unexpected argument \"{arg}\".");
+        }
+        if (parsed.Errors.Count > 0) return Fail(parsed.Errors[0].Message);
 
-            if (!IsKnown(name))
-                return Fail(arg.StartsWith('-') ? $"Unknown option {name}." : $"Unexpected argument \"{arg}\".");
+        var o = new DesktopOptions { Help = parsed.GetValue(help) };
+        bool sceneGiven = false;
+        // In the order given, so the first bad value is the one reported.
+        var given = new List<(int Position, int Index, string? Value)>();
+        for (int i = 0; i < options.Length; i++)
+        {
+            var result = parsed.GetResult(options[i]);
+            if (result == null || result.Implicit) continue;
+            int position = result.IdentifierToken is { } token ? IndexOf(parsed, token) : 0;
+            // A repeated option: the last value given wins, as in most tools.
+            string? value = result.Tokens.Count > 0 ? result.Tokens[^1].Value : null;
+            given.Add((position, i, value));
+        }
+        given.Sort((a, b) => a.Position.CompareTo(b.Position));
 
-            string? value = inline;
-            if (value == null)
-            {
-                if (i + 1 >= args.Count) return Fail($"{name} needs a value.");
-                value = args[++i];
-            }
-
+        foreach (var (_, index, v) in given)
+        {
+            string name = valued[index];
+            if (v == null) return Fail($"{name} needs a value.");
+            string value = v;
             switch (name)
             {
                 case "--scene":
@@ -91,6 +143,11 @@ public static class CommandLine
                         return Fail($"No scene named \"{value}\". Scenes: {string.Join(", ", sceneNames.Order(StringComparer.Ordinal))}.");
                     o = o with { Scene = value };
                     sceneGiven = true;
+                    break;
+                case "--size":
+                    if (!TryParseSize(value, out int w, out int h))
+                        return Fail($"--size takes WIDTHxHEIGHT in pixels, at least {MinWidth}x{MinHeight} and at most {MaxSide} a side, not \"{value}\".");
+                    o = o with { Width = w, Height = h };
                     break;
                 case "--frames":
                     if (!TryPositive(value, out int frames)) return Fail($"--frames needs a whole number of at least 1, not \"{value}\".");
@@ -128,13 +185,29 @@ public static class CommandLine
 
         if (o.Help) return new ParseResult(o, null);
         if (o.Average != null && o.Simulate == null) return Fail("--average only applies to --simulate.");
-        if (o.Simulate != null && (sceneGiven || o.Frames != null || o.Screenshot != null))
-            return Fail("--simulate runs without a window; --scene, --frames and --screenshot do not apply.");
+        if (o.Simulate != null && (sceneGiven || o.Frames != null || o.Screenshot != null || o.Width != null))
+            return Fail("--simulate runs without a window; --scene, --size, --frames and --screenshot do not apply.");
         return new ParseResult(o, null);
     }
 
-    static bool IsKnown(string name) => name is "--scene" or "--frames" or "--screenshot" or "--data-dir"
-        or "--lang" or "--seed" or "--simulate" or "--average";
+    static int IndexOf(System.CommandLine.ParseResult parsed, System.CommandLine.Parsing.Token token)
+    {
+        var tokens = parsed.Tokens;
+        for (int i = 0; i < tokens.Count; i++)
+            if (ReferenceEquals(tokens[i], token)) return i;
+        return int.MaxValue;
+    }
+
+    /// <summary>"1280x720" (or with a capital X or ×) within the window sizes the game supports.</summary>
+    public static bool TryParseSize(string s, out int width, out int height)
+    {
+        width = height = 0;
+        int x = s.IndexOfAny(['x', 'X', '×']);
+        if (x <= 0 || x == s.Length - 1) return false;
+        if (!int.TryParse(s.AsSpan(0, x), NumberStyles.None, CultureInfo.InvariantCulture, out width)
+            || !int.TryParse(s.AsSpan(x + 1), NumberStyles.None, CultureInfo.InvariantCulture, out height)) return false;
+        return width >= MinWidth && height >= MinHeight && width <= MaxSide && height <= MaxSide;
+    }
 
     static bool TryPositive(string s, out int value) =>
         int.TryParse(s, NumberStyles.None, CultureInfo.InvariantCulture, out value) && value >= 1;

@@ -17,7 +17,6 @@ public static class DesktopHost
     public static int Run(DesktopOptions options, DesktopRunHooks? hooks = null)
     {
         hooks ??= new DesktopRunHooks();
-        int startWidth = hooks.StartWidth, startHeight = hooks.StartHeight;
         // The tile pictures are drawn and the match code compiled on other cores while the
         // window opens, so neither the first match frame nor the first long chain waits for them.
         var warmUp = WarmUp.Start();
@@ -26,7 +25,8 @@ public static class DesktopHost
         string language = CommandLine.Language(options, Environment.GetEnvironmentVariable);
         string? screenshot = options.Screenshot == null ? null : Path.GetFullPath(options.Screenshot);
 
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        int startWidth = options.Width ?? CommandLine.DefaultWidth, startHeight = options.Height ?? CommandLine.DefaultHeight;
+        RaylibLog.Install(log);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.AlwaysRunWindow | ConfigFlags.HighDpiWindow);
         Raylib.InitWindow(startWidth, startHeight, "Quarrow");
         if (!Raylib.IsWindowReady())
@@ -37,11 +37,16 @@ public static class DesktopHost
         Raylib.SetExitKey(KeyboardKey.Null);
         // Vsync is only a hint (Xvfb ignores it); the frame cap keeps the CPU calm regardless.
         Raylib.SetTargetFPS(60);
-        Raylib.SetWindowMinSize(270, 480);
+        Raylib.SetWindowMinSize(CommandLine.MinWidth, CommandLine.MinHeight);
 
         AlsaQuiet.Install();
+        // A machine without a sound device is normal (servers, CI): one line of ours instead
+        // of raylib's warning.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.InitAudioDevice();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         RaylibAudio? sound = Raylib.IsAudioDeviceReady() ? new RaylibAudio() : null;
+        if (sound == null) log.WriteLine("Quarrow: no sound device found; playing without sound.");
         IAudioOutput audio = sound != null ? sound : new SilentAudio();
 
         var screen = new FixedScreen(startWidth, startHeight);
@@ -114,10 +119,19 @@ public static class DesktopHost
         screen.Height = Math.Max(1, Raylib.GetRenderHeight());
     }
 
+    /// <summary>
+    /// Render pixels per logical window unit, and the mouse scale that goes with it. raylib
+    /// measures its mouse scale once, when the window opens; a window manager that resizes the
+    /// window in its first frames leaves that scale wrong for good (every click lands elsewhere),
+    /// so it is set again from the sizes of this frame.
+    /// </summary>
     static Vector2 PixelRatio(FixedScreen screen)
     {
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
-        return new Vector2(w > 0 ? screen.Width / (float)w : 1f, h > 0 ? screen.Height / (float)h : 1f);
+        var ratio = new Vector2(w > 0 ? screen.Width / (float)w : 1f, h > 0 ? screen.Height / (float)h : 1f);
+        Raylib.SetMouseOffset(0, 0);
+        Raylib.SetMouseScale(1f / ratio.X, 1f / ratio.Y);
+        return ratio;
     }
 
     /// <summary>Writes the frame drawn so far (before the buffers swap) as a PNG.</summary>

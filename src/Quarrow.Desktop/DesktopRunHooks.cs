@@ -5,8 +5,6 @@ namespace Quarrow.Desktop;
 /// <summary>What a tool such as the window benchmark may change about a run of the game window.</summary>
 public sealed class DesktopRunHooks
 {
-    public int StartWidth { get; init; } = 540;
-    public int StartHeight { get; init; } = 960;
     /// <summary>Registers the scenes instead of the game's own list.</summary>
     public Action<Engine>? RegisterScenes { get; init; }
     /// <summary>Called with the frame number before the engine runs that frame.</summary>

@@ -26,7 +26,7 @@ public static class Program
             return SimulateCommand.Run(matches, options.Seed, options.Average ?? CommandLine.DefaultAverage);
 
         // raylib crashes outright when it cannot reach a display, so look before touching it.
-        string? displayProblem = DisplayProblem(Environment.GetEnvironmentVariable);
+        string? displayProblem = DisplayProblem(Environment.GetEnvironmentVariable) ?? X11Probe.Problem(X11Probe.Timeout);
         if (displayProblem != null)
         {
             Console.Error.WriteLine("Quarrow: " + displayProblem);

@@ -15,7 +15,18 @@ public sealed class UiPass(TextRenderer fonts, TextureCache textures)
 {
     const float PressedShade = 0.82f;
 
-    readonly Dictionary<Label, TextLayout> layouts = [];
+    /// <summary>What was worked out to draw a label: its lines, and the glyph quads at its last place.</summary>
+    sealed class LabelDraw
+    {
+        public readonly TextLayout Layout = new();
+        public readonly GlyphRun Run = new();
+        public int RunVersion = -1;
+        public int RunX, RunY;
+        public TextAlign RunAlignH, RunAlignV;
+        public int RunWidth, RunHeight;
+    }
+
+    readonly Dictionary<Label, LabelDraw> layouts = [];
     readonly List<Label> goneLabels = [];
     int seenVersion = -1;
     int renderHeight;
@@ -124,13 +135,47 @@ public sealed class UiPass(TextRenderer fonts, TextureCache textures)
     void DrawLabel(Label label, Rect rect, float scale)
     {
         if (label.Text.Length == 0 || label.Color.A <= 0 || rect.Width <= 0) return;
-        if (!layouts.TryGetValue(label, out var layout))
+        if (!layouts.TryGetValue(label, out var cache))
         {
-            layout = new TextLayout();
-            layouts[label] = layout;
+            cache = new LabelDraw();
+            layouts[label] = cache;
         }
+        var layout = cache.Layout;
         int basePx = TextRenderer.ClampPixels(label.FontSize * scale);
         layout.Update(fonts, label.Text, basePx, (int)rect.Width, (int)rect.Height, label.Wrap, label.ShrinkToFit);
+        int rx = (int)rect.X, ry = (int)rect.Y;
+        if (cache.RunVersion != layout.Version || cache.RunX != rx || cache.RunY != ry || cache.RunWidth != (int)rect.Width
+            || cache.RunHeight != (int)rect.Height || cache.RunAlignH != label.HorizontalAlign || cache.RunAlignV != label.VerticalAlign)
+            BuildRun(label, cache, rect);
+
+        var color = WorldPass.ToRl(label.Color);
+        if (label.ShadowColor.A > 0 && !DrawShadow(cache, label.ShadowColor, layout.Px))
+        {
+            BuildRun(label, cache, rect);
+            DrawShadow(cache, label.ShadowColor, layout.Px);
+        }
+        if (!fonts.DrawRun(cache.Run, color, 0, 0))
+        {
+            BuildRun(label, cache, rect);
+            fonts.DrawRun(cache.Run, color, 0, 0);
+        }
+    }
+
+    /// <summary>The glyph quads of every line at the label's place; rebuilt only when the layout or the place changes.</summary>
+    void BuildRun(Label label, LabelDraw cache, Rect rect)
+    {
+        int generation = fonts.Generation;
+        BuildRunOnce(label, cache, rect);
+        // A later line needed more letters and its atlas was made again: the earlier lines
+        // point into the old one, so build once more from the new.
+        if (fonts.Generation != generation) BuildRunOnce(label, cache, rect);
+    }
+
+    void BuildRunOnce(Label label, LabelDraw cache, Rect rect)
+    {
+        var layout = cache.Layout;
+        var run = cache.Run;
+        run.Clear();
         int px = layout.Px;
         int blockH = layout.LineCount * px;
         float top = label.VerticalAlign switch
@@ -139,10 +184,6 @@ public sealed class UiPass(TextRenderer fonts, TextureCache textures)
             TextAlign.End => rect.Bottom - blockH,
             _ => rect.Y + (rect.Height - blockH) * 0.5f,
         };
-        var color = WorldPass.ToRl(label.Color);
-        bool shadow = label.ShadowColor.A > 0;
-        var shadowColor = WorldPass.ToRl(label.ShadowColor);
-        int offset = Math.Max(1, (px + 7) / 14);
         for (int i = 0; i < layout.LineCount; i++)
         {
             var span = label.Text.AsSpan(layout.LineStart(i), layout.LineLength(i));
@@ -153,10 +194,32 @@ public sealed class UiPass(TextRenderer fonts, TextureCache textures)
                 TextAlign.End => rect.Right - w,
                 _ => rect.X + (rect.Width - w) * 0.5f,
             };
-            int x = (int)MathF.Round(left), y = (int)MathF.Round(top) + i * px;
-            if (shadow) fonts.Draw(span, x + offset, y + offset, px, shadowColor);
-            fonts.Draw(span, x, y, px, color);
+            fonts.AddToRun(run, span, layout.LineEllipsized(i), (int)MathF.Round(left), (int)MathF.Round(top) + i * px, px);
         }
+        cache.RunVersion = layout.Version;
+        cache.RunX = (int)rect.X;
+        cache.RunY = (int)rect.Y;
+        cache.RunWidth = (int)rect.Width;
+        cache.RunHeight = (int)rect.Height;
+        cache.RunAlignH = label.HorizontalAlign;
+        cache.RunAlignV = label.VerticalAlign;
+    }
+
+    /// <summary>
+    /// A soft shadow: the run drawn faintly at a ring of offsets around a point below-right of the
+    /// text, so it reads as depth rather than as a hard second copy of the letters.
+    /// </summary>
+    bool DrawShadow(LabelDraw cache, QColor shadow, int px)
+    {
+        float drop = MathF.Max(1f, px / 18f), spread = MathF.Max(1f, px / 22f);
+        var c = WorldPass.ToRl(shadow with { A = shadow.A * 0.3f });
+        var run = cache.Run;
+        if (!fonts.DrawRun(run, c, drop, drop)) return false;
+        fonts.DrawRun(run, c, drop - spread, drop);
+        fonts.DrawRun(run, c, drop + spread, drop);
+        fonts.DrawRun(run, c, drop, drop - spread);
+        fonts.DrawRun(run, c, drop, drop + spread);
+        return true;
     }
 
     void DrawField(Engine engine, TextField field, Rect rect, float scale, bool clipped, Rect clip)

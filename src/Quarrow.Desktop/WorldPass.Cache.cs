@@ -69,8 +69,10 @@ public sealed partial class WorldPass
     int DrawCachedLayer(Camera camera, int width, int height)
     {
         // Drawn into someone else's render texture (an off-screen shot), the layer could not hand
-        // the target back after updating itself: draw straight there, and leave the layer as it is.
-        if (Rlgl.GetActiveFramebuffer() != 0) return 0;
+        // the target back after updating itself: draw straight there, and leave the layer as it
+        // is. A view cut out of the window (the HUD around it) is drawn straight too for now: the
+        // copy into such a view does not yet land where the straight drawing does.
+        if (Rlgl.GetActiveFramebuffer() != 0 || CutToView) return 0;
         int prefix = CachedPrefix();
         if (prefix == 0)
         {
@@ -107,7 +109,9 @@ public sealed partial class WorldPass
         Rlgl.DrawRenderBatchActive();
         Rlgl.BindFramebuffer(ReadFramebuffer, layer.Id);
         Rlgl.BindFramebuffer(DrawFramebuffer, 0);
-        BlitFramebuffer(0, 0, width, height, 0, 0, width, height, ColourBufferBit);
+        // Its arguments are corners, and GL counts rows from the bottom.
+        int top = view.FramebufferHeight - view.Y;
+        BlitFramebuffer(0, 0, width, height, view.X, top - height, view.X + width, top, ColourBufferBit);
         Rlgl.BindFramebuffer(ReadFramebuffer, 0);
         return prefix;
     }
@@ -174,13 +178,42 @@ public sealed partial class WorldPass
 
     void DrawLayerAfresh(int prefix, QColor background)
     {
-        Raylib.BeginTextureMode(layer);
+        BeginLayer();
         Raylib.ClearBackground(ToRl(background));
         DrawRange(0, prefix);
-        Raylib.EndTextureMode();
-        // Back on the window: drop raylib's high-DPI scaling again, as the renderer does.
-        Rlgl.LoadIdentity();
+        EndLayer();
         layerStale = false;
+    }
+
+    bool CutToView => view.X != 0 || view.Y != 0 || halfW * 2 != view.FramebufferWidth || halfH * 2 != view.FramebufferHeight;
+
+    /// <summary>Draws into the layer: the cut to the view would cut the layer too, so it is off meanwhile.</summary>
+    void BeginLayer()
+    {
+        if (CutToView)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableScissorTest();
+        }
+        Raylib.BeginTextureMode(layer);
+    }
+
+    /// <summary>Back on the window as the renderer left it: no high-DPI scale, moved to the view's corner and cut to it.</summary>
+    void EndLayer()
+    {
+        Raylib.EndTextureMode();
+        // raylib sets the window's viewport from its own idea of the size, which a resize in the
+        // first frames leaves stale: set it from the framebuffer, as the renderer does.
+        Rlgl.Viewport(0, 0, view.FramebufferWidth, view.FramebufferHeight);
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.LoadIdentity();
+        Rlgl.Ortho(0, view.FramebufferWidth, view.FramebufferHeight, 0, 0, 1);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        if (!CutToView) return;
+        Rlgl.Translatef(view.X, view.Y, 0);
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(view.X, view.FramebufferHeight - (view.Y + (int)(halfH * 2)), (int)(halfW * 2), (int)(halfH * 2));
     }
 
     void RememberTiles(int prefix)
@@ -282,7 +315,7 @@ public sealed partial class WorldPass
         var scale = grid.Transform.LossyScale;
         int unionW = unionX1 - unionX0 + 1;
         var back = ToRl(background);
-        Raylib.BeginTextureMode(layer);
+        BeginLayer();
         for (int i = 0; i < changedCount; i++)
         {
             int x = unionX0 + changed[i] % unionW, y = unionY0 + changed[i] / unionW;
@@ -303,8 +336,7 @@ public sealed partial class WorldPass
                 }
             }
         }
-        Raylib.EndTextureMode();
-        Rlgl.LoadIdentity();
+        EndLayer();
     }
 
     /// <summary>Where an unturned sprite with no picture covers the screen, as <see cref="DrawSprite"/> draws it.</summary>

@@ -21,6 +21,8 @@ public sealed partial class WorldPass(TextureCache textures) : IDisposable
 
     // The camera of the frame being drawn.
     float camX, camY, ppu, halfW, halfH;
+    // Where the view sits in the framebuffer.
+    (int X, int Y, int FramebufferWidth, int FramebufferHeight) view;
 
     public static RColor ToRl(QColor c) => new(c.R8, c.G8, c.B8, c.A8);
 
@@ -28,8 +30,14 @@ public sealed partial class WorldPass(TextureCache textures) : IDisposable
 
     Vector2 ToScreen(float x, float y) => new(halfW + (x - camX) * ppu, halfH - (y - camY) * ppu);
 
-    public void Draw(Engine engine, Camera camera, int width, int height)
+    /// <summary>
+    /// Draws the world into a view of width × height pixels; the caller has moved the drawing to
+    /// the view's corner (viewX, viewY) of a framebuffer of framebufferWidth × framebufferHeight
+    /// and cut it to the view when the view is not the whole framebuffer.
+    /// </summary>
+    public void Draw(Engine engine, Camera camera, int width, int height, int viewX, int viewY, int framebufferWidth, int framebufferHeight)
     {
+        view = (viewX, viewY, framebufferWidth, framebufferHeight);
         var p = camera.Transform.Position;
         camX = p.X;
         camY = p.Y;

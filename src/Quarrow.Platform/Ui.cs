@@ -31,14 +31,14 @@ public sealed class Canvas : Component
     public int SortingOrder { get; set; }
 
     /// <summary>Screen pixels per canvas unit.</summary>
-    public float ScaleFactor
+    public float ScaleFactor => ScaleFactorFor(Engine.Screen.Width, Engine.Screen.Height);
+
+    /// <summary>Screen pixels per canvas unit on a screen of the given size.</summary>
+    public float ScaleFactorFor(int width, int height)
     {
-        get
-        {
-            float w = Math.Max(1, Engine.Screen.Width), h = Math.Max(1, Engine.Screen.Height);
-            float lw = MathF.Log2(w / ReferenceWidth), lh = MathF.Log2(h / ReferenceHeight);
-            return MathF.Pow(2, lw + (lh - lw) * MatchWidthOrHeight);
-        }
+        float w = Math.Max(1, width), h = Math.Max(1, height);
+        float lw = MathF.Log2(w / ReferenceWidth), lh = MathF.Log2(h / ReferenceHeight);
+        return MathF.Pow(2, lw + (lh - lw) * MatchWidthOrHeight);
     }
 
     /// <summary>The canvas's own rectangle in canvas units.</summary>

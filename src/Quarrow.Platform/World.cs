@@ -149,37 +149,65 @@ public sealed class LineRenderer : WorldRenderer
     public Vector3 GetWorldPosition(int index) => UseWorldSpace ? points[index] : Transform.TransformPoint(points[index]);
 }
 
+/// <summary>Where on the screen a camera draws: a rectangle in screen pixels, worked out for the current screen size.</summary>
+public interface ICameraView
+{
+    Rect ViewRect(int screenWidth, int screenHeight);
+}
+
 /// <summary>
 /// Orthographic camera. <see cref="OrthographicSize"/> is half the view height in world units;
-/// world y grows upward, screen y downward.
+/// world y grows upward, screen y downward. It draws into <see cref="ViewRect"/>, the whole
+/// screen unless <see cref="View"/> says otherwise.
 /// </summary>
 public sealed class Camera : Component
 {
     public float OrthographicSize { get; set; } = 5f;
     public Color BackgroundColor { get; set; } = Color.Black;
+    /// <summary>The part of the screen this camera draws into; null for the whole screen.</summary>
+    public ICameraView? View { get; set; }
+
+    /// <summary>
+    /// The view in screen pixels for the screen as it is now: asked afresh on every use, so a
+    /// resize never leaves drawing and pointer conversion a frame apart.
+    /// </summary>
+    public Rect ViewRect
+    {
+        get
+        {
+            int w = Engine.Screen.Width, h = Engine.Screen.Height;
+            return View?.ViewRect(w, h) ?? new Rect(0, 0, w, h);
+        }
+    }
 
     // A window can report a height of zero while it is minimized; never divide by it.
-    float PixelsPerUnit => Math.Max(1, Engine.Screen.Height) / (2f * OrthographicSize);
+    static float PixelsPerUnit(in Rect view, float size) => MathF.Max(1f, view.Height) / (2f * size);
 
     public Vector3 ScreenToWorld(Vector2 screen)
     {
         var p = Transform.Position;
-        float ppu = PixelsPerUnit;
-        return new Vector3(
-            p.X + (screen.X - Engine.Screen.Width * 0.5f) / ppu,
-            p.Y - (screen.Y - Engine.Screen.Height * 0.5f) / ppu,
-            0f);
+        var view = ViewRect;
+        float ppu = PixelsPerUnit(view, OrthographicSize);
+        var c = view.Center;
+        return new Vector3(p.X + (screen.X - c.X) / ppu, p.Y - (screen.Y - c.Y) / ppu, 0f);
     }
 
     public Vector2 WorldToScreen(Vector3 world)
     {
         var p = Transform.Position;
-        float ppu = PixelsPerUnit;
-        return new Vector2(
-            Engine.Screen.Width * 0.5f + (world.X - p.X) * ppu,
-            Engine.Screen.Height * 0.5f - (world.Y - p.Y) * ppu);
+        var view = ViewRect;
+        float ppu = PixelsPerUnit(view, OrthographicSize);
+        var c = view.Center;
+        return new Vector2(c.X + (world.X - p.X) * ppu, c.Y - (world.Y - p.Y) * ppu);
     }
 
     /// <summary>Half the view width in world units.</summary>
-    public float HalfWidth => OrthographicSize * Engine.Screen.Width / Math.Max(1f, Engine.Screen.Height);
+    public float HalfWidth
+    {
+        get
+        {
+            var view = ViewRect;
+            return OrthographicSize * view.Width / MathF.Max(1f, view.Height);
+        }
+    }
 }

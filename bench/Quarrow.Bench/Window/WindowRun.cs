@@ -42,12 +42,10 @@ internal static class WindowRun
         {
             var hooks = new DesktopRunHooks
             {
-                StartWidth = width,
-                StartHeight = height,
                 BeforeFrame = chain ? PlayWorstChain : null,
                 AfterFrame = probe.FrameShown,
             };
-            return DesktopHost.Run(new DesktopOptions { Scene = GameScenes.Level, Frames = frames, Seed = 7, DataDir = data }, hooks);
+            return DesktopHost.Run(new DesktopOptions { Scene = GameScenes.Level, Frames = frames, Seed = 7, DataDir = data, Width = width, Height = height }, hooks);
         }
         finally
         {

@@ -34,6 +34,8 @@ public sealed class TouchScript : Behaviour
 
     // The current press began on a UI control: it belongs to the control, not to the board.
     bool pressOnUi;
+    // The view size screenValue was last measured from.
+    float measuredWidth = -1, measuredHeight = -1;
     Camera? cam;
 
     Camera? Cam => cam ??= MainCamera;
@@ -45,14 +47,32 @@ public sealed class TouchScript : Behaviour
     }
 
     /// <summary>
-    /// Width ÷ height of the screen. A minimized window reports a height of zero: the last ratio
-    /// is kept then, since an infinite one would throw the camera off the board for good.
+    /// Width ÷ height of the camera's view (the part of the screen the board is drawn in). A
+    /// minimized window reports a height of zero: the last ratio is kept then, since an infinite
+    /// one would throw the camera off the board for good.
     /// </summary>
     bool MeasureAspect()
     {
-        if (Screen.Width <= 0 || Screen.Height <= 0) return false;
-        screenValue = (float)Screen.Width / (float)Screen.Height;
+        var view = Cam?.ViewRect ?? new Rect(0, 0, Screen.Width, Screen.Height);
+        measuredWidth = view.Width;
+        measuredHeight = view.Height;
+        if (view.Width <= 0 || view.Height <= 0) return false;
+        screenValue = view.Width / view.Height;
         return true;
+    }
+
+    /// <summary>
+    /// A resize or fullscreen changes the view's shape: measure it again and clamp at once, so
+    /// the view never pans past the board's margin with the old ratio. Before the opening zoom
+    /// has begun there is nothing to clamp (zoom would start it).
+    /// </summary>
+    void FollowViewSize()
+    {
+        var c = Cam;
+        if (c == null) return;
+        var view = c.ViewRect;
+        if (view.Width == measuredWidth && view.Height == measuredHeight) return;
+        if (MeasureAspect() && !isFirstZoom) zoom(0);
     }
 
     /// <summary>The view stays inside the full board plus one cell; the shrinking arena does not matter here.</summary>
@@ -149,6 +169,7 @@ public sealed class TouchScript : Behaviour
             // No usable size yet (minimized): try again on the next frame rather than never.
             if (screenTimer <= 0 && !MeasureAspect()) screenTimer = float.Epsilon;
         }
+        FollowViewSize();
 
         var input = Input;
         if (input.PointerPressed)

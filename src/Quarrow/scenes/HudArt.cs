@@ -33,6 +33,27 @@ internal static class HudArt
         return s;
     }
 
+    /// <summary>
+    /// The mark of a cell the next arena step removes: warm diagonal stripes with clear gaps
+    /// between them, so the cell's own colour still shows (unshifted) beside each stripe.
+    /// </summary>
+    public static Sprite Hatch(int size = 64)
+    {
+        var s = new Sprite("doomed", size, size);
+        var stripe = Color.FromHex(0xFF5A4E);
+        float period = size / 4f, half = period * 0.1f;
+        for (int y = 0; y < size; y++)
+            for (int x = 0; x < size; x++)
+            {
+                // Distance across the stripe direction, wrapped to one period (the pattern tiles).
+                float d = (x + y + 1f) % period;
+                float dist = MathF.Min(d, period - d);
+                float a = Math.Clamp(half + 0.5f - dist, 0f, 1f) * 0.9f;
+                if (a > 0) s.SetPixel(x, y, stripe.WithAlpha(a));
+            }
+        return s;
+    }
+
     static float Dist(float x, float y, float cx, float cy) => MathF.Sqrt((x - cx) * (x - cx) + (y - cy) * (y - cy));
 
     /// <summary>Antialiased coverage from the signed distances to the nearest edges on each axis.</summary>

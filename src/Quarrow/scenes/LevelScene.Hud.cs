@@ -24,18 +24,33 @@ public static partial class LevelScene
     static readonly Color HudOutline = new(1f, 1f, 1f, 0.22f);
     static readonly Color TimerColor = new(1f, 1f, 1f, 0.08f);
 
+    /// <summary>A shadow that reads as depth, not as a second copy of the text.</summary>
+    internal static readonly Color SoftShadow = new(0f, 0f, 0f, 0.55f);
+    static readonly Color PanelColor = new(0.05f, 0.07f, 0.11f, 0.6f);
+    static readonly Color CountColor = Color.FromHex(0xB9C0CE);
+    static readonly Color TooltipColor = new(0.08f, 0.09f, 0.12f, 0.94f);
+    internal const int DoomedOrder = 2;
+
     /// <summary>The frame line, mask, backdrop, nickname labels, flags, arena countdown and zoom button.</summary>
     static void BuildHud(Engine engine, GlobalScript gs, Canvas canvas)
     {
-        BuildBoardOverlays(engine, gs);
-        BuildTopBar(engine, gs, canvas);
+        var hud = gs.GameObject.AddComponent(new MatchHudScript { match = gs, canvas = canvas });
+        BuildBoardOverlays(engine, gs, hud);
+        BuildPlayers(engine, gs, canvas, hud);
 
         var touch = gs.GameObject.AddComponent(new TouchScript());
         touch.zoomText = BuildZoomButton(engine, canvas, touch);
+        hud.zoomButton = touch.zoomText.Transform.Parent?.GameObject.GetComponent<RectTransform>();
         gs.GameObject.AddComponent(new PanelKeysScript());
+        BuildTooltip(engine, canvas, hud);
+
+        // The board is drawn only in the part of the window the HUD leaves free.
+        var layout = new HudLayout(canvas, gs, touch);
+        hud.layout = layout;
+        gs.mainCamera!.GetComponent<Camera>()!.View = layout;
     }
 
-    static void BuildBoardOverlays(Engine engine, GlobalScript gs)
+    static void BuildBoardOverlays(Engine engine, GlobalScript gs, MatchHudScript hud)
     {
         var back = engine.Objects.Create("Backdrop");
         back.AddComponent(new SpriteRenderer { Color = BackdropColor, SortingOrder = BackdropOrder });
@@ -60,42 +75,45 @@ public static partial class LevelScene
         // Never fades out completely: the player must always see where the next border runs.
         line.AddComponent(new AlphaRendererScript { alphaMin = 0.3f, alphaMax = 0.95f, alphaTime = 1.3f });
         gs.lR = lr;
+
+        var doomed = engine.Objects.Create("Doomed Cells");
+        hud.doomedLayer = doomed.AddComponent(new Tilemap { SortingOrder = DoomedOrder });
+        hud.doomedTile = new Tile("doomed", HudArt.Hatch());
     }
 
-    const float BarHeight = 96;
     /// <summary>Half the width kept for the arena countdown in the middle of the top bar.</summary>
-    const float TimerHalfWidth = 110;
+    internal const float TimerHalfWidth = 110;
 
     /// <summary>
-    /// One thin bar along the top edge: two players on the left, the arena countdown in the middle,
-    /// two on the right. Kept within the one-cell margin the camera leaves above the board.
+    /// The bar along the top (or the two side panels of a wide window) with a slot per player:
+    /// flag, nickname and, in the side panel, the player's cell count. MatchHudScript places them.
     /// </summary>
-    static void BuildTopBar(Engine engine, GlobalScript gs, Canvas canvas)
+    static void BuildPlayers(Engine engine, GlobalScript gs, Canvas canvas, MatchHudScript hud)
     {
         var bar = SceneUi.Element(engine, "Top Bar", canvas.Transform, out var barRect);
-        SetRect(barRect, new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 0), new Vector2(0, 12), new Vector2(-24, BarHeight));
-        bar.AddComponent(new Image { Color = BarColor, CornerRadius = BarHeight * 0.5f, OutlineColor = HudOutline, OutlineWidth = 2 });
-
-        SceneUi.Element(engine, "Players Left", bar.Transform, out var left);
-        SetRect(left, new Vector2(0, 0), new Vector2(0.5f, 1), new Vector2(0, 0.5f), Vector2.Zero, new Vector2(-TimerHalfWidth, 0));
-        SceneUi.Element(engine, "Players Right", bar.Transform, out var right);
-        SetRect(right, new Vector2(0.5f, 0), new Vector2(1, 1), new Vector2(1, 0.5f), Vector2.Zero, new Vector2(-TimerHalfWidth, 0));
+        bar.AddComponent(new Image { Color = BarColor, CornerRadius = HudLayout.BarHeight * 0.5f, OutlineColor = HudOutline, OutlineWidth = 2 });
+        hud.topBar = barRect;
+        var leftPanel = SceneUi.Element(engine, "Left Panel", canvas.Transform, out var leftRect);
+        leftPanel.AddComponent(new Image { Color = PanelColor, CornerRadius = 36, OutlineColor = HudOutline, OutlineWidth = 2 });
+        hud.leftPanel = leftRect;
+        var rightPanel = SceneUi.Element(engine, "Right Panel", canvas.Transform, out var rightRect);
+        rightPanel.AddComponent(new Image { Color = PanelColor, CornerRadius = 36, OutlineColor = HudOutline, OutlineWidth = 2 });
+        hud.rightPanel = rightRect;
 
         var flagSprite = HudArt.Flag();
         for (int i = 0; i < 4; i++)
         {
-            var group = i < 2 ? left : right;
-            float a = (i % 2) * 0.5f;
-            var slot = SceneUi.Element(engine, "Slot " + i, group.Transform, out var slotRect);
-            SetRect(slotRect, new Vector2(a, 0), new Vector2(a + 0.5f, 1), new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
+            var slot = SceneUi.Element(engine, "Slot " + i, canvas.Transform, out var slotRect);
+            hud.slots[i] = slotRect;
 
             var flag = SceneUi.Element(engine, "Flag " + i, slot.Transform, out var flagRect);
-            flagRect.Place(new Vector2(0, 0.5f), new Vector2(60, 60), new Vector2(i == 0 ? 22 : 8, 0));
             flag.AddComponent(new Image { Sprite = flagSprite, Color = Color.White });
             gs.flags[i] = flag;
+            hud.flags[i] = flagRect;
 
             SceneUi.Element(engine, "Nickname " + i, slot.Transform, out var nameRect);
-            nameRect.Stretch(left: i == 0 ? 88 : 74, top: 8, right: 6, bottom: 8);
+            hud.names[i] = nameRect;
+            // A name too long for its slot is cut with an ellipsis at a readable size, not squeezed.
             gs.nickNamesTexts[i] = nameRect.GameObject.AddComponent(new Label
             {
                 FontSize = 40,
@@ -103,21 +121,40 @@ public static partial class LevelScene
                 Color = HudText,
                 ShadowColor = HudShadow,
             });
+
+            SceneUi.Element(engine, "Cells " + i, slot.Transform, out var countRect);
+            hud.counts[i] = countRect.GameObject.AddComponent(new Label
+            {
+                FontSize = 36,
+                HorizontalAlign = TextAlign.Start,
+                Color = CountColor,
+            });
         }
 
-        SceneUi.Element(engine, "Arena Timer", bar.Transform, out var timerRect);
-        timerRect.Place(new Vector2(0.5f, 0.5f), new Vector2(TimerHalfWidth * 2 - 20, BarHeight - 16));
-        timerRect.GameObject.AddComponent(new Image { Color = TimerColor, CornerRadius = (BarHeight - 16) * 0.5f });
+        SceneUi.Element(engine, "Arena Timer", canvas.Transform, out var timerRect);
+        timerRect.GameObject.AddComponent(new Image { Color = TimerColor, CornerRadius = (HudLayout.BarHeight - 16) * 0.5f });
+        hud.timer = timerRect;
         SceneUi.Element(engine, "Arena Timer Text", timerRect.Transform, out var textRect);
-        textRect.Stretch(left: 8, top: 0, right: 8, bottom: 0);
+        hud.timerText = textRect;
         gs.timerText = textRect.GameObject.AddComponent(new Label { FontSize = 62, Color = HudText, ShadowColor = HudShadow });
+    }
+
+    static void BuildTooltip(Engine engine, Canvas canvas, MatchHudScript hud)
+    {
+        var tip = SceneUi.Element(engine, "Name Tooltip", canvas.Transform, out _);
+        tip.AddComponent(new Image { Color = TooltipColor, CornerRadius = 18, OutlineColor = HudOutline, OutlineWidth = 2 });
+        SceneUi.Element(engine, "Name Tooltip Text", tip.Transform, out var textRect);
+        textRect.Stretch(left: 20, top: 6, right: 20, bottom: 6);
+        hud.tooltipText = textRect.GameObject.AddComponent(new Label { FontSize = 38, Color = HudText, HorizontalAlign = TextAlign.Start, ShrinkToFit = false });
+        tip.SetActive(false);
+        hud.tooltip = tip;
     }
 
     /// <summary>The zoom toggle in the bottom-right corner, clear of the board's middle.</summary>
     static Label BuildZoomButton(Engine engine, Canvas canvas, TouchScript touch)
     {
         var button = SceneUi.Element(engine, "Zoom Button", canvas.Transform, out var rect);
-        rect.Place(new Vector2(1, 1), new Vector2(112, 112), new Vector2(-16, -16));
+        rect.Place(new Vector2(1, 1), new Vector2(HudLayout.ZoomSize, HudLayout.ZoomSize), new Vector2(-16, -16));
         button.AddComponent(new Image { Color = BarColor, CornerRadius = 32, OutlineColor = HudOutline, OutlineWidth = 2 });
         button.AddComponent(new Button { OnClick = touch.DoZoom });
 
@@ -126,12 +163,4 @@ public static partial class LevelScene
         return textRect.GameObject.AddComponent(new Label { Text = TouchScript.CloseUpText, FontSize = 52, Color = HudText, ShadowColor = HudShadow });
     }
 
-    static void SetRect(RectTransform rt, Vector2 anchorMin, Vector2 anchorMax, Vector2 pivot, Vector2 position, Vector2 sizeDelta)
-    {
-        rt.AnchorMin = anchorMin;
-        rt.AnchorMax = anchorMax;
-        rt.Pivot = pivot;
-        rt.AnchoredPosition = position;
-        rt.SizeDelta = sizeDelta;
-    }
 }

@@ -42,6 +42,9 @@ public sealed class CommandLineTests
         { ["--simulate", "5", "--seed", "3", "--average", "-20"], new DesktopOptions { Simulate = 5, Seed = 3, Average = -20 } },
         // The last of a repeated option wins, as in most tools.
         { ["--scene", "Level", "--scene", "Main"], new DesktopOptions { Scene = "Main" } },
+        { ["--size", "1280x720"], new DesktopOptions { Width = 1280, Height = 720 } },
+        { ["--size=270X480"], new DesktopOptions { Width = 270, Height = 480 } },
+        { ["--size", "1920×1080", "--scene", "Level"], new DesktopOptions { Width = 1920, Height = 1080, Scene = "Level" } },
         // Help wins over anything else that is well formed.
         { ["--frames", "3", "--help"], new DesktopOptions { Frames = 3, Help = true } },
     };
@@ -70,6 +73,16 @@ public sealed class CommandLineTests
     [InlineData("--average only applies to --simulate", "--average", "50")]
     [InlineData("--simulate runs without a window", "--simulate", "3", "--frames", "10")]
     [InlineData("--help takes no value", "--help=yes")]
+    [InlineData("--size takes WIDTHxHEIGHT", "--size", "1280")]
+    [InlineData("--size takes WIDTHxHEIGHT", "--size", "1280x")]
+    [InlineData("--size takes WIDTHxHEIGHT", "--size", "x720")]
+    [InlineData("--size takes WIDTHxHEIGHT", "--size", "200x480")]
+    [InlineData("--size takes WIDTHxHEIGHT", "--size", "1280x-720")]
+    [InlineData("--size takes WIDTHxHEIGHT", "--size", "99999x720")]
+    [InlineData("--size takes WIDTHxHEIGHT", "--size", "12 80x720")]
+    [InlineData("--size needs a value", "--size")]
+    [InlineData("--simulate runs without a window", "--simulate", "3", "--size", "800x900")]
+    [InlineData("Unexpected argument \"Level\"", "--scene", "Main", "Level")]
     [InlineData("--data-dir needs a folder", "--data-dir=")]
     public void Bad_options_say_what_is_wrong(string message, params string[] args)
     {
@@ -151,6 +164,21 @@ public sealed class DesktopProcessTests
         Assert.Equal("", run.Stdout);
     }
 
+    [Theory]
+    [InlineData(":250")]
+    [InlineData("nonsense")]
+    [InlineData("/tmp/no-such-socket:0")]
+    public void A_display_with_no_X_server_behind_it_exits_1_with_a_message_before_the_window_library_runs(string display)
+    {
+        using var dir = new TempDir();
+        var run = DesktopRunner.Run(dir, ["--scene", "Level", "--frames", "5"], screenshot: true,
+            environment: new Dictionary<string, string> { ["DISPLAY"] = display });
+        Assert.True(run.ExitCode == 1, run.ToString());
+        Assert.Contains($"cannot open the X display \"{display}\"", run.Stderr);
+        Assert.Equal("", run.Stdout);
+        Assert.Null(run.Screenshot);
+    }
+
     [Fact]
     public void No_display_exits_1_with_a_message_instead_of_crashing()
     {
@@ -159,5 +187,66 @@ public sealed class DesktopProcessTests
         Assert.True(run.ExitCode == 1, run.ToString());
         Assert.Contains("no display", run.Stderr);
         Assert.Null(run.Screenshot);
+    }
+}
+
+/// <summary>What a window run leaves on the console.</summary>
+[Collection(WindowCollection.Name)]
+public sealed class ConsoleWindowTests
+{
+    [Fact]
+    public void Without_a_sound_device_stderr_holds_one_line_and_stdout_nothing()
+    {
+        DesktopRunner.RequireDisplay();
+        using var dir = new TempDir();
+        // ALSA pointed at a sound card that is not there: the device cannot open.
+        string alsa = dir.File("no-card.conf");
+        File.WriteAllText(alsa, "</usr/share/alsa/alsa.conf>\npcm.!default { type hw card 99 }\nctl.!default { type hw card 99 }\n");
+        var run = DesktopRunner.Run(dir, ["--scene", "Level", "--frames", "5"], environment: new Dictionary<string, string> { ["ALSA_CONFIG_PATH"] = alsa });
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.Equal("", run.Stdout);
+        Assert.Equal(["Quarrow: no sound device found; playing without sound."], run.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+    }
+
+    [Fact]
+    public void With_a_sound_device_a_run_prints_nothing()
+    {
+        DesktopRunner.RequireDisplay();
+        using var dir = new TempDir();
+        var run = DesktopRunner.Run(dir, ["--scene", "Level", "--frames", "5"]);
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.Equal("", run.Stdout);
+        Assert.Equal("", run.Stderr);
+    }
+}
+
+/// <summary>raylib's own messages reach the writer the game logs to, formatted, from warnings up.</summary>
+[Collection(WindowCollection.Name)]
+public sealed class RaylibLogWindowTests
+{
+    [Fact]
+    public void A_raylib_warning_is_formatted_onto_the_games_log_and_info_is_not()
+    {
+        DesktopRunner.RequireDisplay();
+        var log = new StringWriter();
+        RaylibLog.Install(log);
+        try
+        {
+            Raylib_cs.Raylib.SetConfigFlags(Raylib_cs.ConfigFlags.HiddenWindow);
+            Raylib_cs.Raylib.InitWindow(64, 64, "Quarrow log test");
+            var texture = Raylib_cs.Raylib.LoadTexture("/nonexistent/quarrow-missing.png");
+            Raylib_cs.Raylib.UnloadTexture(texture);
+            Raylib_cs.Raylib.CloseWindow();
+        }
+        finally
+        {
+            // The callback is the process's: leave it writing nowhere, for the tests after this one.
+            RaylibLog.Install(TextWriter.Null);
+            Raylib_cs.Raylib.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Error);
+        }
+        string text = log.ToString();
+        // The file name comes from the format's arguments: the va_list was read.
+        Assert.Contains("raylib warning: FILEIO: [/nonexistent/quarrow-missing.png]", text);
+        Assert.DoesNotContain("INFO", text);
     }
 }

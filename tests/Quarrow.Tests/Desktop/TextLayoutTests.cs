@@ -21,7 +21,7 @@ public sealed class TextLayoutTests
 
     // 20 px per character: a 140 px box holds 7.
     [Theory]
-    [InlineData("aaa bbb ccc", 140, false, new[] { "aaa bbb ccc" })]
+    [InlineData("aaa bbb ccc", 220, false, new[] { "aaa bbb ccc" })]
     [InlineData("aaa bbb ccc", 140, true, new[] { "aaa bbb", "ccc" })]
     [InlineData("aaa bbb ccc", 139, true, new[] { "aaa", "bbb", "ccc" })]
     [InlineData("abcdefghij", 140, true, new[] { "abcdefg", "hij" })]
@@ -74,5 +74,57 @@ public sealed class TextLayoutTests
         Assert.Equal(calls, metrics.Calls);
         layout.Update(metrics, "Hello world!", 40, 140, 100, wrap: true, shrink: true);
         Assert.True(metrics.Calls > calls);
+    }
+
+    // 20 px per character and per ellipsis: a 140 px box holds 6 characters and the ellipsis.
+    [Theory]
+    [InlineData("abcdefghij", 140, 1000, false, new[] { "abcdef" }, new[] { true })]
+    [InlineData("abcdefg", 140, 1000, false, new[] { "abcdefg" }, new[] { false })]
+    [InlineData("abcdefghij\nxy", 140, 1000, false, new[] { "abcdef", "xy" }, new[] { true, false })]
+    // Two lines fit the 80 px box; the rest of the words are cut off and the second line says so.
+    [InlineData("aaa bbb ccc ddd eee", 140, 80, true, new[] { "aaa bbb", "ccc dd" }, new[] { false, true })]
+    [InlineData("one\ntwo\nthree", 400, 80, false, new[] { "one", "two" }, new[] { false, true })]
+    public void Text_that_does_not_fit_is_cut_with_an_ellipsis(string text, int width, int height, bool wrap, string[] lines, bool[] cut)
+    {
+        var layout = new TextLayout();
+        layout.Update(new Monospace(), text, 40, width, height, wrap, shrink: false);
+        Assert.Equal(lines, Lines(layout, text));
+        for (int i = 0; i < layout.LineCount; i++)
+        {
+            Assert.Equal(cut[i], layout.LineEllipsized(i));
+            Assert.True(layout.LineWidth(i) <= width, $"line {i} is {layout.LineWidth(i)} px wide");
+        }
+    }
+
+    [Fact]
+    public void Shrinking_stops_at_a_readable_size_and_then_cuts()
+    {
+        var layout = new TextLayout();
+        // Half of 20 px would be 10 px; the floor is the readable size.
+        layout.Update(new Monospace(), new string('w', 200), 20, 100, 40, wrap: false, shrink: true);
+        Assert.Equal(TextLayout.ReadablePixels, layout.Px);
+        Assert.True(layout.LineEllipsized(0));
+    }
+
+    // A name a million characters long costs what the few characters that show cost.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Laying_out_a_huge_text_measures_only_what_fits(bool wrap)
+    {
+        var metrics = new Monospace();
+        var layout = new TextLayout();
+        string huge = string.Concat(Enumerable.Repeat("word ", 200_000));
+        layout.Update(metrics, huge, 40, 400, 120, wrap, shrink: true);
+        // As many lines as fit 120 px at the size chosen, and no more.
+        Assert.InRange(layout.LineCount, 1, 120 / layout.Px + 1);
+        Assert.True(layout.LineEllipsized(layout.LineCount - 1));
+        // A million characters against a few hundred that could ever show: bounded by the box, not the text.
+        Assert.True(metrics.Calls < 10_000, $"{metrics.Calls} measurements for a box of a few lines");
+
+        // The same text again is not laid out anew, whatever its length.
+        int calls = metrics.Calls;
+        layout.Update(metrics, huge, 40, 400, 120, wrap, shrink: true);
+        Assert.Equal(calls, metrics.Calls);
     }
 }

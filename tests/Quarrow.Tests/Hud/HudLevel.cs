@@ -13,9 +13,12 @@ namespace Quarrow.Tests.Hud;
 internal sealed class HudLevel
 {
     public HudLevel(int width = 32, int height = 32, int screenWidth = 540, int screenHeight = 960,
-        Action<MemoryPreferenceStore>? prefs = null, ulong seed = 7, string language = "en")
+        Action<MemoryPreferenceStore>? prefs = null, ulong seed = 7, string language = "en", Func<ICameraView?>? view = null)
     {
-        var match = new MatchFixture(width, height, new PcgRandom(seed), language, prefs, screenWidth, screenHeight);
+        // view replaces the scene's board view (null from it: the whole screen), for tests of the
+        // camera's rules inside a view of their choosing.
+        Action<GlobalScript>? configure = view == null ? null : gs => gs.mainCamera!.GetComponent<Camera>()!.View = view();
+        var match = new MatchFixture(width, height, new PcgRandom(seed), language, prefs, screenWidth, screenHeight, configure);
         Screen = match.Screen;
         Prefs = match.Prefs;
         Host = match.Host;
@@ -75,7 +78,11 @@ internal sealed class HudLevel
     /// <summary>The screen rectangle of a named UI element.</summary>
     public Rect ScreenRect(string name) => Host.FindObject(name).GetComponent<RectTransform>()!.GetScreenRect();
 
-    public Vector2 ScreenCenter => new(Screen.Width * 0.5f, Screen.Height * 0.5f);
+    /// <summary>The middle of the board's view (the screen's middle when the view is the whole screen).</summary>
+    public Vector2 ScreenCenter => Camera.ViewRect.Center;
+
+    /// <summary>The board's view in screen pixels.</summary>
+    public Rect View => Camera.ViewRect;
 
     public Vector2 ZoomButtonCenter
     {

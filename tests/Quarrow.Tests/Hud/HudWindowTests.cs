@@ -82,7 +82,7 @@ public sealed class HudWindowTests
     [Theory]
     [InlineData("en")]
     [InlineData("ru")]
-    public void The_start_countdown_is_drawn_large_over_the_board(string lang)
+    public void The_start_countdown_is_drawn_clear_of_the_players_start_cell(string lang)
     {
         using var dir = new TempDir();
         var level = new HudLevel(language: lang);
@@ -90,7 +90,17 @@ public sealed class HudWindowTests
         var image = OffscreenShot.Take(level.Host.Engine, 540, 960, dir, $"countdown-{lang}");
         var text = level.Gs.startTimerText!;
         Assert.Equal("3", text.Text);
-        AssertInk(image, text.GameObject.GetComponent<RectTransform>()!.GetScreenRect(), text.Color, "start countdown", minInk: 1000);
+        var digit = text.GameObject.GetComponent<RectTransform>()!.GetScreenRect();
+        AssertInk(image, digit, text.Color, "start countdown", minInk: 400);
+
+        // Neither the digit nor "Get ready" covers the cell the camera holds at the start.
+        var cell = FindCell(level.Gs, level.Gs.playerColor * 1000 + 1);
+        var lo = level.Host.WorldToScreen(new System.Numerics.Vector2(cell.X, cell.Y));
+        var hi = level.Host.WorldToScreen(new System.Numerics.Vector2(cell.X + 1, cell.Y + 1));
+        var cellRect = new Rect(lo.X, hi.Y, hi.X - lo.X, lo.Y - hi.Y);
+        var ready = level.ScreenRect("Get Ready");
+        foreach (var (name, r) in new[] { ("digit", digit), ("Get ready", ready) })
+            Assert.True(r.Intersect(cellRect).Width <= 0 || r.Intersect(cellRect).Height <= 0, $"{name} at {r} covers the start cell at {cellRect}");
     }
 
     static string Expected(string lang, bool victory) => (lang, victory) switch

@@ -11,7 +11,8 @@ namespace Quarrow.Tests.Match;
 sealed class MatchFixture
 {
     public MatchFixture(int width = 32, int height = 32, IRandom? random = null, string language = "en",
-        Action<MemoryPreferenceStore>? prefs = null, int screenWidth = 540, int screenHeight = 960)
+        Action<MemoryPreferenceStore>? prefs = null, int screenWidth = 540, int screenHeight = 960,
+        Action<GlobalScript>? configure = null)
     {
         Prefs = new MemoryPreferenceStore();
         prefs?.Invoke(Prefs);
@@ -23,7 +24,11 @@ sealed class MatchFixture
             Device = new DeviceInfo(language),
             Screen = Screen,
         };
-        Host = new HeadlessHost(services, engine => RegisterAnySizedLevel(engine, width, height, gs => gs.GameObject.AddComponent(probe)));
+        Host = new HeadlessHost(services, engine => RegisterAnySizedLevel(engine, width, height, gs =>
+        {
+            gs.GameObject.AddComponent(probe);
+            configure?.Invoke(gs);
+        }));
         Host.LoadScene(GameScenes.Level);
         Gs = Host.Find<GlobalScript>();
     }

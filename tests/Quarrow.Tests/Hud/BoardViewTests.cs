@@ -1,0 +1,112 @@
+using System.Numerics;
+using Quarrow.Platform;
+using Quarrow.Presentation;
+using Quarrow.Scenes;
+
+namespace Quarrow.Tests.Hud;
+
+/// <summary>Where the board is drawn: the part of the window the HUD leaves free, at every window shape.</summary>
+public sealed class BoardViewTests
+{
+    public static TheoryData<int, int, HudShape> Windows => new()
+    {
+        { 540, 960, HudShape.TopBar },
+        { 270, 480, HudShape.TopBar },
+        { 1080, 1080, HudShape.TopBar },
+        { 1280, 720, HudShape.SidePanels },
+        { 1920, 1080, HudShape.SidePanels },
+        { 2560, 1440, HudShape.SidePanels },
+        { 3840, 1080, HudShape.SidePanels },
+    };
+
+    static Rect Rect(HudLevel level, string name) => level.ScreenRect(name);
+
+    static bool Overlaps(Rect a, Rect b) => a.Intersect(b).Width > 0.5f && a.Intersect(b).Height > 0.5f;
+
+    [Theory]
+    [MemberData(nameof(Windows))]
+    public void The_view_lies_clear_of_every_HUD_element_and_inside_the_window(int w, int h, HudShape shape)
+    {
+        var level = new HudLevel(screenWidth: w, screenHeight: h).PastCountdown();
+        var hud = level.Gs.GameObject.GetComponent<MatchHudScript>()!;
+        Assert.Equal(shape, hud.shape);
+        var view = level.View;
+        Assert.True(view.X >= 0 && view.Y >= 0 && view.Right <= w && view.Bottom <= h, $"view {view} leaves the {w}x{h} window");
+        Assert.True(view.Width <= view.Height + 0.5f, $"view {view} is wider than tall");
+
+        string[] hudParts = shape == HudShape.TopBar
+            ? ["Top Bar", "Zoom Button"]
+            : ["Left Panel", "Right Panel", "Zoom Button", "Arena Timer"];
+        foreach (var name in hudParts)
+            Assert.False(Overlaps(view, Rect(level, name)), $"{name} at {Rect(level, name)} lies over the board's view {view}");
+        for (int i = 0; i < 4; i++)
+        {
+            var name = Rect(level, "Nickname " + i);
+            Assert.False(Overlaps(view, name), $"nickname {i} at {name} lies over the board's view {view}");
+            // The smallest window squeezes the names; from the default size up each has room to read.
+            if (w >= 540) Assert.True(name.Width > 40, $"nickname {i} has only {name.Width} px");
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Windows))]
+    public void At_the_overview_the_board_is_framed_in_its_view_without_a_side_pin(int w, int h, HudShape shape)
+    {
+        _ = shape;
+        var level = new HudLevel(screenWidth: w, screenHeight: h).PastStartZoom();
+        level.Touch.DoZoom();
+        level.Host.RunUntil(() => !level.Touch.isZooming, 5f);
+        Assert.Equal(level.Touch.zoomOutMax, level.Size);
+
+        // The board's outline with its one-cell margin, on screen, spans the view from side to
+        // side: no empty band beside it, as there is when the clamp pins a narrow board right.
+        var view = level.View;
+        var left = level.Host.WorldToScreen(new Vector2(-1, 0)).X;
+        var right = level.Host.WorldToScreen(new Vector2(33, 0)).X;
+        Assert.True(left <= view.X + 1 && right >= view.Right - 1, $"board {left}..{right} leaves part of the view {view} empty at one side");
+        // And the view sits in the middle of the window.
+        Assert.Equal(w - view.Right, view.X, 1f);
+    }
+
+    public static TheoryData<int, int, int, int> Resizes => new()
+    {
+        { 540, 960, 1280, 720 },
+        { 540, 960, 1920, 1080 },
+        { 1920, 1080, 540, 960 },
+        { 1280, 720, 1080, 1080 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Resizes))]
+    public void A_resize_mid_match_keeps_the_pan_inside_the_boards_margin(int w0, int h0, int w1, int h1)
+    {
+        var level = new HudLevel(screenWidth: w0, screenHeight: h0).PastStartZoom();
+        // Panned hard against the bottom-right corner.
+        level.Camera.Transform.Position = new Vector3(100, -100, -10);
+        level.Touch.zoom(0);
+        level.Screen.Width = w1;
+        level.Screen.Height = h1;
+        level.Host.RunFrame();
+
+        var view = level.View;
+        Assert.Equal(view.Width / view.Height, level.Touch.screenValue, 4);
+        var lowLeft = level.Camera.ScreenToWorld(new Vector2(view.X, view.Bottom));
+        var topRight = level.Camera.ScreenToWorld(new Vector2(view.Right, view.Y));
+        Assert.True(lowLeft.X >= -1.01f && topRight.X <= 33.01f && lowLeft.Y >= -1.01f && topRight.Y <= 33.01f,
+            $"after {w0}x{h0} -> {w1}x{h1} the view shows {lowLeft.X}..{topRight.X} x {lowLeft.Y}..{topRight.Y}");
+    }
+
+    [Fact]
+    public void A_click_in_the_view_reaches_the_cell_drawn_under_it_after_a_resize()
+    {
+        var level = new HudLevel(screenWidth: 540, screenHeight: 960).PastStartZoom();
+        level.Screen.Width = 1920;
+        level.Screen.Height = 1080;
+        level.Host.RunFrame();
+        var gs = level.Gs;
+        var cell = HudWindowTests.FindCell(gs, gs.playerColor * 1000 + 1);
+        level.Host.TapScreen(level.Host.WorldToScreen(new Vector2(cell.X + 0.5f, cell.Y + 0.5f)));
+        level.Host.RunFrame();
+        Assert.Equal(gs.playerColor * 1000 + 2, gs.map[cell.X][cell.Y]);
+    }
+}

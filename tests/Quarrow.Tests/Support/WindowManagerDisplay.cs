@@ -1,0 +1,166 @@
+using System.Diagnostics;
+
+namespace Quarrow.Tests.Support;
+
+/// <summary>
+/// A private X display of its own (Xvfb) with the openbox window manager on it, set to give the
+/// game's window a size of its choosing the moment it appears, as tiling managers and managers
+/// that restore a saved size do. xdotool drives the pointer. Everything is killed on dispose.
+/// </summary>
+public sealed class WindowManagerDisplay : IDisposable
+{
+    static readonly TimeSpan StartTimeout = TimeSpan.FromSeconds(20);
+    readonly Process xvfb;
+    readonly Process? wm;
+    readonly TempDir dir = new();
+
+    public string Display { get; }
+
+    public WindowManagerDisplay(int forcedWidth, int forcedHeight)
+    {
+        foreach (var tool in (ReadOnlySpan<string>)["Xvfb", "openbox", "xdotool", "xprop"])
+            Assert.True(Which(tool), $"{tool} is missing: scripts/test installs xvfb, openbox, xdotool and x11-utils.");
+
+        int number = FreeDisplayNumber();
+        Display = ":" + number;
+        xvfb = Start("Xvfb", [Display, "-screen", "0", "1920x1080x24", "-nolisten", "tcp", "-noreset"], null, drain: true);
+        WaitFor(() => File.Exists($"/tmp/.X11-unix/X{number}") && Run("xprop", ["-root", "-display", Display], out _) == 0,
+            "the X server to start");
+
+        string config = dir.File("rc.xml");
+        File.WriteAllText(config, $"""
+            <?xml version="1.0" encoding="UTF-8"?>
+            <openbox_config xmlns="http://openbox.org/3.4/rc">
+              <applications>
+                <application title="Quarrow">
+                  <size><width>{forcedWidth}</width><height>{forcedHeight}</height></size>
+                </application>
+              </applications>
+            </openbox_config>
+            """);
+        wm = Start("openbox", ["--config-file", config], Display, drain: true);
+        WaitFor(() => Run("xprop", ["-root", "-display", Display, "_NET_SUPPORTING_WM_CHECK"], out var o) == 0 && o.Contains("window id"),
+            "the window manager to start");
+    }
+
+    /// <summary>The game's window once it is mapped, and its size then.</summary>
+    public (string Id, int Width, int Height) WaitForGameWindow(Process game)
+    {
+        string id = "";
+        int w = 0, h = 0;
+        WaitFor(() =>
+        {
+            if (game.HasExited) throw new Xunit.Sdk.XunitException($"The game exited (code {game.ExitCode}) before its window appeared.");
+            if (Xdotool(["search", "--onlyvisible", "--name", "^Quarrow$"], out var found) != 0) return false;
+            id = found.Split('\n', StringSplitOptions.RemoveEmptyEntries)[0].Trim();
+            if (Xdotool(["getwindowgeometry", "--shell", id], out var geometry) != 0) return false;
+            foreach (var line in geometry.Split('\n'))
+            {
+                if (line.StartsWith("WIDTH=", StringComparison.Ordinal)) w = int.Parse(line[6..]);
+                if (line.StartsWith("HEIGHT=", StringComparison.Ordinal)) h = int.Parse(line[7..]);
+            }
+            return w > 0 && h > 0;
+        }, "the game's window");
+        return (id, w, h);
+    }
+
+    /// <summary>A press and, a tenth of a second later, a release at a point of the window, as a player's click.</summary>
+    public void Click(string window, int x, int y) =>
+        Xdotool(["mousemove", "--window", window, x.ToString(), y.ToString(), "mousedown", "1", "sleep", "0.1", "mouseup", "1"], out _);
+
+    /// <summary>Runs xdotool on this display (it takes the display from the environment).</summary>
+    public int Xdotool(IReadOnlyList<string> args, out string output) => Run("xdotool", args, out output, Display);
+
+    /// <summary>Starts the desktop game on this display.</summary>
+    public Process StartGame(TempDir gameDir, IEnumerable<string> args)
+    {
+        var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+            WorkingDirectory = gameDir.Path,
+        };
+        psi.ArgumentList.Add(DesktopRunner.DllPath);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment["DISPLAY"] = Display;
+        psi.Environment.Remove("WAYLAND_DISPLAY");
+        string alsa = gameDir.File("alsa.conf");
+        File.WriteAllText(alsa, "</usr/share/alsa/alsa.conf>\npcm.!default { type null }\n");
+        psi.Environment["ALSA_CONFIG_PATH"] = alsa;
+        return Process.Start(psi) ?? throw new InvalidOperationException("Could not start the game.");
+    }
+
+    static void WaitFor(Func<bool> condition, string what)
+    {
+        var clock = Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (clock.Elapsed > StartTimeout) throw new Xunit.Sdk.XunitException($"Gave up waiting for {what} after {StartTimeout.TotalSeconds} s.");
+            // Polls an outside process; each check itself takes a few milliseconds.
+            Thread.Yield();
+        }
+    }
+
+    static int FreeDisplayNumber()
+    {
+        for (int n = 140 + Environment.ProcessId % 50; n < 400; n++)
+            if (!File.Exists($"/tmp/.X{n}-lock") && !File.Exists($"/tmp/.X11-unix/X{n}")) return n;
+        throw new InvalidOperationException("No free X display number.");
+    }
+
+    static bool Which(string tool) =>
+        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Any(d => File.Exists(Path.Combine(d, tool)));
+
+    /// <param name="drain">Read and drop both outputs (for servers), so a chatty one never blocks on a full pipe.</param>
+    static Process Start(string file, IEnumerable<string> args, string? display, bool drain)
+    {
+        var psi = new ProcessStartInfo(file) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        if (display != null) psi.Environment["DISPLAY"] = display;
+        var p = Process.Start(psi) ?? throw new InvalidOperationException("Could not start " + file);
+        if (drain)
+        {
+            p.OutputDataReceived += (_, _) => { };
+            p.BeginOutputReadLine();
+        }
+        p.ErrorDataReceived += (_, _) => { };
+        p.BeginErrorReadLine();
+        return p;
+    }
+
+    static int Run(string file, IEnumerable<string> args, out string output, string? display = null)
+    {
+        using var p = Start(file, args, display, drain: false);
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        if (!p.WaitForExit(TimeSpan.FromSeconds(10)))
+        {
+            p.Kill(entireProcessTree: true);
+            p.WaitForExit();
+            output = "";
+            return -1;
+        }
+        p.WaitForExit();
+        output = stdout.Result;
+        return p.ExitCode;
+    }
+
+    public void Dispose()
+    {
+        foreach (var p in new[] { wm, xvfb })
+        {
+            if (p == null) continue;
+            try
+            {
+                if (!p.HasExited) p.Kill(entireProcessTree: true);
+                p.WaitForExit(5000);
+            }
+            catch (InvalidOperationException)
+            {
+                // Already gone.
+            }
+            p.Dispose();
+        }
+        dir.Dispose();
+    }
+}
