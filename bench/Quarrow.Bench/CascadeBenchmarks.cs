@@ -3,6 +3,7 @@ using Quarrow.Match;
 using Quarrow.Oracle;
 using Quarrow.Platform;
 using Quarrow.Scenes;
+using Quarrow.Tools;
 
 namespace Quarrow.Bench;
 
@@ -35,24 +36,8 @@ public class CascadeBenchmarks
     [IterationSetup]
     public void Reset()
     {
-        for (int i = 0; i < Boards; i++) FillWithFourDots(boards[i]);
+        for (int i = 0; i < Boards; i++) ChainBoard.FillWithFourDots(boards[i]);
         next = 0;
-    }
-
-    static void FillWithFourDots(GlobalScript gs)
-    {
-        for (int x = 0; x < Size; x++)
-            for (int y = 0; y < Size; y++)
-            {
-                gs.map[x][y] = 1004;
-                gs.RedrawTile(x, y, -1, -1, false);
-            }
-        gs.animatingTilesCounter = 0;
-        gs.noAnimationCellsCounter = 0;
-        gs.isGlobalStop = false;
-        gs.RebuildAnimationIndex();
-        gs.CalculatePlayerCells();
-        gs.isGlobalStop = false;
     }
 
     [Benchmark]

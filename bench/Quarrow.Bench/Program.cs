@@ -1,8 +1,18 @@
 using BenchmarkDotNet.Running;
+using Quarrow.Bench.Window;
 
 namespace Quarrow.Bench;
 
 public static class Program
 {
-    public static void Main(string[] args) => BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    public static int Main(string[] args)
+    {
+        // The window benchmark runs whole processes side by side, outside BenchmarkDotNet.
+        if (args.Length > 0 && args[0] == "window") return WindowBenchmark.Run(args[1..]);
+        if (args.Length > 0 && args[0] == "window-run") return WindowRun.Run(args[1..]);
+        if (args.Length > 0 && args[0] == "fresh-chain") return FreshChain.Run(args[1..]);
+        if (args.Length > 0 && args[0] == "fresh-chain-run") return FreshChain.RunChild(args[1..]);
+        BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+        return 0;
+    }
 }

@@ -8,15 +8,18 @@ namespace Quarrow.Desktop;
 /// <summary>The game in a window: the engine with raylib's input, drawing and sound around it.</summary>
 public static class DesktopHost
 {
-
     /// <summary>
     /// Only minimizing sends the game to the background. Coming back from the background ends a
     /// running match, so a click on another window beside the game must not count as leaving.
     /// </summary>
     const bool FocusLossIsBackground = false;
 
-    public static int Run(DesktopOptions options)
+    public static int Run(DesktopOptions options, DesktopRunHooks? hooks = null)
     {
+        hooks ??= new DesktopRunHooks();
+        // The tile pictures are drawn and the match code compiled on other cores while the
+        // window opens, so neither the first match frame nor the first long chain waits for them.
+        var warmUp = WarmUp.Start();
         var log = Console.Error;
         string dataDir = options.DataDir ?? DataFolder.Default();
         string language = CommandLine.Language(options, Environment.GetEnvironmentVariable);
@@ -44,7 +47,9 @@ public static class DesktopHost
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         RaylibAudio? sound = Raylib.IsAudioDeviceReady() ? new RaylibAudio() : null;
         if (sound == null) log.WriteLine("Quarrow: no sound device found; playing without sound.");
-        var audio = new DesktopSound(sound, DesktopSettings.Load(dataDir, log));
+        // One copy of the switches for sound and reminders: each save writes both.
+        var settings = DesktopSettings.Load(dataDir, log);
+        var audio = new DesktopSound(sound, settings);
         audio.Apply();
 
         var screen = new FixedScreen(startWidth, startHeight);
@@ -58,12 +63,12 @@ public static class DesktopHost
             Device = new DeviceInfo(language),
             Audio = audio,
         });
-        var settings = DesktopSettings.Load(dataDir, log);
         using var reminders = Reminders.DesktopReminders.Install(engine, dataDir, settings, log, Environment.GetEnvironmentVariable);
-        DesktopScenes.RegisterAll(engine);
+        (hooks.RegisterScenes ?? DesktopScenes.RegisterAll)(engine);
         engine.Load(options.Scene);
 
         var renderer = new Renderer(Path.Combine(AppContext.BaseDirectory, "assets", "NotoSans-Regular.ttf"), log);
+        renderer.Prepare(warmUp.TileSprites());
         int exitCode = 0;
         try
         {
@@ -89,6 +94,7 @@ public static class DesktopHost
                 if (background.Update(Raylib.IsWindowMinimized(), Raylib.IsWindowFocused()) is bool inBackground)
                     engine.SetBackground(inBackground);
 
+                hooks.BeforeFrame?.Invoke(engine, frames);
                 engine.RunFrame(Raylib.GetFrameTime());
                 sound?.Update();
 
@@ -96,6 +102,7 @@ public static class DesktopHost
                 renderer.Draw(engine, screen.Width, screen.Height);
                 if (last && screenshot != null && !SaveScreenshot(screenshot, log)) exitCode = 1;
                 Raylib.EndDrawing();
+                hooks.AfterFrame?.Invoke(frames);
                 frames++;
                 if (last) break;
             }

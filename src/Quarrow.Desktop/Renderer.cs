@@ -18,6 +18,9 @@ public sealed class Renderer : IDisposable
         ui = new UiPass(fonts, textures);
     }
 
+    /// <summary>Uploads pictures before they are first drawn.</summary>
+    public void Prepare(IEnumerable<Quarrow.Platform.Sprite> sprites) => textures.Prepare(sprites);
+
     /// <summary>Draws between BeginDrawing and EndDrawing, in render pixels.</summary>
     public void Draw(Engine engine, int width, int height)
     {
@@ -58,7 +61,7 @@ public sealed class Renderer : IDisposable
             Rlgl.PushMatrix();
             Rlgl.Translatef(x, y, 0);
         }
-        world.Draw(engine, camera, w, h);
+        world.Draw(engine, camera, w, h, x, y, width, height);
         if (!whole)
         {
             Rlgl.DrawRenderBatchActive();
@@ -69,6 +72,7 @@ public sealed class Renderer : IDisposable
 
     public void Dispose()
     {
+        world.Dispose();
         fonts.Dispose();
         textures.Dispose();
     }

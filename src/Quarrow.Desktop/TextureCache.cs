@@ -1,64 +1,141 @@
+using System.Numerics;
 using Raylib_cs;
 using Sprite = Quarrow.Platform.Sprite;
 
 namespace Quarrow.Desktop;
 
+/// <summary>Where a sprite's pixels sit: a texture and the rectangle of it to draw from; a blank sprite is see-through throughout.</summary>
+public readonly record struct TextureRegion(Texture2D Texture, Rectangle Source, bool Blank);
+
 /// <summary>
 /// Sprites are pixel buffers made in code; each is uploaded once and again only when its
-/// revision changes. Textures no frame has used for a minute (a scene long gone) are freed;
-/// their bookkeeping stays, so a sprite that comes back is uploaded again without allocating.
+/// revision changes. Small sprites share atlas pages (one per filter mode), so a tile layer or a
+/// row of icons draws from one texture and the renderer can batch it into one draw call; large
+/// ones get a texture of their own. Sprites no frame has used for a minute (a scene long gone)
+/// are forgotten and their room or texture freed.
 /// </summary>
 public sealed unsafe class TextureCache : IDisposable
 {
     const long UnusedFrames = 3600;
+    /// <summary>Sprites up to this size on either side go to an atlas page.</summary>
+    public const int AtlasLimit = 128;
+    /// <summary>Each packed sprite is framed by a copy of its edge pixels, so smooth filtering never reads a neighbour.</summary>
+    const int Pad = 1;
 
     sealed class Entry
     {
-        public Texture2D Texture;
+        public TextureRegion Region;
+        public bool Blank;
+        public AtlasPage? Page;
         public int Revision;
         public bool Smooth;
         public long LastUsed;
-        public bool Loaded;
+        public bool Pinned;
     }
 
-    readonly Dictionary<int, Entry> entries = [];
+    readonly Dictionary<Sprite, Entry> entries = new(ReferenceEqualityComparer.Instance);
+    readonly List<Sprite> stale = [];
+    readonly AtlasPage smoothPage;
+    readonly AtlasPage crispPage;
+    byte[] scratch = [];
     long frame;
 
-    public Texture2D Get(Sprite sprite)
+    public TextureCache(int pageSize = 512, int maxPageSize = 2048)
     {
-        if (!entries.TryGetValue(sprite.Id, out var e))
+        smoothPage = new AtlasPage(this, TextureFilter.Bilinear, pageSize, maxPageSize);
+        crispPage = new AtlasPage(this, TextureFilter.Point, pageSize, maxPageSize);
+    }
+
+    /// <summary>The texture and source rectangle to draw a sprite from.</summary>
+    public TextureRegion Get(Sprite sprite)
+    {
+        if (entries.TryGetValue(sprite, out var e) && (e.Revision != sprite.Revision || e.Smooth != sprite.Smooth))
         {
-            e = new Entry();
-            entries[sprite.Id] = e;
+            if (e.Smooth == sprite.Smooth)
+            {
+                Rewrite(sprite, e);
+            }
+            else
+            {
+                // Another filter means another page (or, alone, another texture).
+                Forget(sprite, e);
+                entries.Remove(sprite);
+                e = null;
+            }
         }
-        if (!e.Loaded)
+        if (e == null)
         {
-            e.Texture = Upload(sprite);
-            e.Revision = sprite.Revision;
-            e.Smooth = sprite.Smooth;
-            e.Loaded = true;
-            Raylib.SetTextureFilter(e.Texture, Filter(sprite.Smooth));
+            e = Load(sprite);
+            entries[sprite] = e;
+        }
+        e.LastUsed = frame;
+        return e.Region with { Blank = e.Blank };
+    }
+
+    /// <summary>
+    /// Uploads sprites before they are first drawn, so the first frames need no uploads, and
+    /// keeps them however long they go undrawn (a cached layer may show them without drawing).
+    /// </summary>
+    public void Prepare(IEnumerable<Sprite> sprites)
+    {
+        foreach (var s in sprites)
+        {
+            Get(s);
+            entries[s].Pinned = true;
+        }
+    }
+
+    /// <summary>Textures the cache holds (atlas pages included), for the benchmarks' figures.</summary>
+    public int TextureCount
+    {
+        get
+        {
+            int n = (smoothPage.Loaded ? 1 : 0) + (crispPage.Loaded ? 1 : 0);
+            foreach (var e in entries.Values) if (e.Page == null) n++;
+            return n;
+        }
+    }
+
+    Entry Load(Sprite sprite)
+    {
+        var e = new Entry { Revision = sprite.Revision, Smooth = sprite.Smooth, Blank = IsBlank(sprite) };
+        if (sprite.Width <= AtlasLimit && sprite.Height <= AtlasLimit)
+        {
+            var page = sprite.Smooth ? smoothPage : crispPage;
+            e.Page = page;
+            page.Add(sprite, e);
         }
         else
         {
-            if (e.Revision != sprite.Revision)
-            {
-                fixed (byte* p = sprite.Pixels) Raylib.UpdateTexture(e.Texture, p);
-                e.Revision = sprite.Revision;
-            }
-            if (e.Smooth != sprite.Smooth)
-            {
-                Raylib.SetTextureFilter(e.Texture, Filter(sprite.Smooth));
-                e.Smooth = sprite.Smooth;
-            }
+            var tex = UploadAlone(sprite);
+            e.Region = new TextureRegion(tex, new Rectangle(0, 0, sprite.Width, sprite.Height), false);
         }
-        e.LastUsed = frame;
-        return e.Texture;
+        return e;
     }
 
-    static TextureFilter Filter(bool smooth) => smooth ? TextureFilter.Bilinear : TextureFilter.Point;
+    void Rewrite(Sprite sprite, Entry e)
+    {
+        if (e.Page != null) e.Page.Write(sprite, e.Region);
+        else fixed (byte* p = sprite.Pixels) Raylib.UpdateTexture(e.Region.Texture, p);
+        e.Revision = sprite.Revision;
+        e.Blank = IsBlank(sprite);
+    }
 
-    static Texture2D Upload(Sprite sprite)
+    void Forget(Sprite sprite, Entry e)
+    {
+        if (e.Page != null) e.Page.Remove(sprite);
+        else Raylib.UnloadTexture(e.Region.Texture);
+    }
+
+    static bool IsBlank(Sprite sprite)
+    {
+        var px = sprite.Pixels;
+        for (int i = 3; i < px.Length; i += 4)
+            if (px[i] != 0) return false;
+        return true;
+    }
+
+    static Texture2D UploadAlone(Sprite sprite)
     {
         fixed (byte* p = sprite.Pixels)
         {
@@ -70,28 +147,163 @@ public sealed unsafe class TextureCache : IDisposable
                 Mipmaps = 1,
                 Format = PixelFormat.UncompressedR8G8B8A8,
             };
-            return Raylib.LoadTextureFromImage(image);
+            var tex = Raylib.LoadTextureFromImage(image);
+            Raylib.SetTextureFilter(tex, sprite.Smooth ? TextureFilter.Bilinear : TextureFilter.Point);
+            return tex;
         }
     }
 
-    /// <summary>Called once a frame; now and then frees textures of sprites no longer drawn.</summary>
+    /// <summary>The sprite's pixels framed by a copy of their edge, in a buffer kept for reuse.</summary>
+    ReadOnlySpan<byte> Padded(Sprite sprite)
+    {
+        int w = sprite.Width + 2 * Pad, h = sprite.Height + 2 * Pad;
+        if (scratch.Length < w * h * 4) scratch = new byte[w * h * 4];
+        var src = sprite.Pixels;
+        for (int y = 0; y < h; y++)
+        {
+            int sy = Math.Clamp(y - Pad, 0, sprite.Height - 1);
+            for (int x = 0; x < w; x++)
+            {
+                int sx = Math.Clamp(x - Pad, 0, sprite.Width - 1);
+                int s = (sy * sprite.Width + sx) * 4, d = (y * w + x) * 4;
+                scratch[d] = src[s];
+                scratch[d + 1] = src[s + 1];
+                scratch[d + 2] = src[s + 2];
+                scratch[d + 3] = src[s + 3];
+            }
+        }
+        return scratch.AsSpan(0, w * h * 4);
+    }
+
+    /// <summary>Called once a frame; now and then forgets sprites no longer drawn.</summary>
     public void EndFrame()
     {
         frame++;
         if (frame % UnusedFrames != 0) return;
-        foreach (var e in entries.Values)
+        stale.Clear();
+        foreach (var (sprite, e) in entries)
+            if (!e.Pinned && frame - e.LastUsed > UnusedFrames) stale.Add(sprite);
+        foreach (var sprite in stale)
         {
-            if (!e.Loaded || frame - e.LastUsed <= UnusedFrames) continue;
-            Raylib.UnloadTexture(e.Texture);
-            e.Texture = default;
-            e.Loaded = false;
+            Forget(sprite, entries[sprite]);
+            entries.Remove(sprite);
         }
+        stale.Clear();
     }
 
     public void Dispose()
     {
         foreach (var e in entries.Values)
-            if (e.Loaded) Raylib.UnloadTexture(e.Texture);
+            if (e.Page == null) Raylib.UnloadTexture(e.Region.Texture);
         entries.Clear();
+        smoothPage.Dispose();
+        crispPage.Dispose();
+    }
+
+    /// <summary>
+    /// One atlas texture packed in shelves (rows of the height of their tallest sprite). It
+    /// starts small and doubles, packing its sprites afresh, until it reaches the largest size;
+    /// room left by forgotten sprites is won back by packing afresh when the page is full.
+    /// </summary>
+    sealed class AtlasPage : IDisposable
+    {
+        readonly TextureCache cache;
+        readonly TextureFilter filter;
+        readonly int startSize, maxSize;
+        readonly Dictionary<Sprite, Entry> members = new(ReferenceEqualityComparer.Instance);
+        readonly List<Sprite> order = [];
+        Texture2D texture;
+        int width, height;
+        int shelfX, shelfY, shelfHeight;
+
+        public AtlasPage(TextureCache cache, TextureFilter filter, int startSize, int maxSize)
+        {
+            this.cache = cache;
+            this.filter = filter;
+            this.startSize = startSize;
+            this.maxSize = maxSize;
+            width = height = startSize;
+        }
+
+        public bool Loaded => texture.Id != 0;
+
+        public void Add(Sprite sprite, Entry e)
+        {
+            members[sprite] = e;
+            order.Add(sprite);
+            if (!Loaded) Create();
+            if (Place(sprite, e)) return;
+            // Full: pack again in a page as large as needed (a repack alone may be enough).
+            while (!Repack())
+            {
+                if (width >= maxSize && height >= maxSize)
+                    throw new InvalidOperationException($"The atlas is full ({width} × {height}); sprite '{sprite.Name}' does not fit.");
+                if (width <= height) width *= 2; else height *= 2;
+            }
+        }
+
+        public void Remove(Sprite sprite)
+        {
+            if (!members.Remove(sprite)) return;
+            order.Remove(sprite);
+            if (members.Count > 0) return;
+            // Nothing left: give the texture back and start small again.
+            Raylib.UnloadTexture(texture);
+            texture = default;
+            width = height = startSize;
+            shelfX = shelfY = shelfHeight = 0;
+        }
+
+        public void Write(Sprite sprite, TextureRegion region)
+        {
+            var padded = cache.Padded(sprite);
+            var rect = new Rectangle(region.Source.X - Pad, region.Source.Y - Pad, sprite.Width + 2 * Pad, sprite.Height + 2 * Pad);
+            fixed (byte* p = padded) Raylib.UpdateTextureRec(texture, rect, p);
+        }
+
+        void Create()
+        {
+            uint id = Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedR8G8B8A8, 1);
+            texture = new Texture2D { Id = id, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            Raylib.SetTextureFilter(texture, filter);
+        }
+
+        bool Place(Sprite sprite, Entry e)
+        {
+            int w = sprite.Width + 2 * Pad, h = sprite.Height + 2 * Pad;
+            if (shelfX + w > width)
+            {
+                shelfY += shelfHeight;
+                shelfX = 0;
+                shelfHeight = 0;
+            }
+            if (w > width || shelfY + h > height) return false;
+            var source = new Rectangle(shelfX + Pad, shelfY + Pad, sprite.Width, sprite.Height);
+            e.Region = new TextureRegion(texture, source, false);
+            shelfX += w;
+            shelfHeight = Math.Max(shelfHeight, h);
+            Write(sprite, e.Region);
+            return true;
+        }
+
+        /// <summary>Packs every member afresh at the current size, tallest first; false when they do not fit.</summary>
+        bool Repack()
+        {
+            Raylib.UnloadTexture(texture);
+            Create();
+            shelfX = shelfY = shelfHeight = 0;
+            order.Sort(static (a, b) => b.Height.CompareTo(a.Height));
+            foreach (var s in order)
+                if (!Place(s, members[s])) return false;
+            return true;
+        }
+
+        public void Dispose()
+        {
+            if (Loaded) Raylib.UnloadTexture(texture);
+            texture = default;
+            members.Clear();
+            order.Clear();
+        }
     }
 }

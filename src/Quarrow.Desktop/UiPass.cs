@@ -100,8 +100,8 @@ public sealed class UiPass(TextRenderer fonts, TextureCache textures)
 
         if (image.Sprite is { } sprite)
         {
-            var tex = textures.Get(sprite);
-            Raylib.DrawTexturePro(tex, new Rectangle(0, 0, sprite.Width, sprite.Height), dst, Vector2.Zero, 0, WorldPass.ToRl(c));
+            var region = textures.Get(sprite);
+            Raylib.DrawTexturePro(region.Texture, region.Source, dst, Vector2.Zero, 0, WorldPass.ToRl(c));
         }
         else if (c.A > 0)
         {

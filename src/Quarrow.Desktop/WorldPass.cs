@@ -11,7 +11,7 @@ namespace Quarrow.Desktop;
 /// screen y downward, so every point is converted here on the CPU and drawn in screen pixels:
 /// no flipped matrices, and culling falls out of the same arithmetic.
 /// </summary>
-public sealed class WorldPass(TextureCache textures)
+public sealed partial class WorldPass(TextureCache textures) : IDisposable
 {
     readonly List<WorldRenderer> renderers = new(64);
     readonly List<int> order = new(64);
@@ -21,6 +21,8 @@ public sealed class WorldPass(TextureCache textures)
 
     // The camera of the frame being drawn.
     float camX, camY, ppu, halfW, halfH;
+    // Where the view sits in the framebuffer.
+    (int X, int Y, int FramebufferWidth, int FramebufferHeight) view;
 
     public static RColor ToRl(QColor c) => new(c.R8, c.G8, c.B8, c.A8);
 
@@ -28,8 +30,14 @@ public sealed class WorldPass(TextureCache textures)
 
     Vector2 ToScreen(float x, float y) => new(halfW + (x - camX) * ppu, halfH - (y - camY) * ppu);
 
-    public void Draw(Engine engine, Camera camera, int width, int height)
+    /// <summary>
+    /// Draws the world into a view of width × height pixels; the caller has moved the drawing to
+    /// the view's corner (viewX, viewY) of a framebuffer of framebufferWidth × framebufferHeight
+    /// and cut it to the view when the view is not the whole framebuffer.
+    /// </summary>
+    public void Draw(Engine engine, Camera camera, int width, int height, int viewX, int viewY, int framebufferWidth, int framebufferHeight)
     {
+        view = (viewX, viewY, framebufferWidth, framebufferHeight);
         var p = camera.Transform.Position;
         camX = p.X;
         camY = p.Y;
@@ -38,10 +46,17 @@ public sealed class WorldPass(TextureCache textures)
         ppu = height / (2f * MathF.Max(1e-4f, camera.OrthographicSize));
 
         Collect(engine);
-        for (int k = 0; k < order.Count; k++)
+        // The board and what lies under it come from the cached layer; the rest is drawn afresh.
+        int cached = DrawCachedLayer(camera, width, height);
+        DrawRange(cached, order.Count);
+    }
+
+    void DrawRange(int from, int to)
+    {
+        for (int k = from; k < to; k++)
         {
             var r = renderers[order[k]];
-            if (!r.Enabled || !r.GameObject.ActiveInHierarchy) continue;
+            if (!Visible(r)) continue;
             switch (r)
             {
                 case Tilemap map: DrawTilemap(map); break;
@@ -50,6 +65,8 @@ public sealed class WorldPass(TextureCache textures)
             }
         }
     }
+
+    static bool Visible(WorldRenderer r) => r.Enabled && r.GameObject.ActiveInHierarchy;
 
     void Collect(Engine engine)
     {
@@ -79,25 +96,32 @@ public sealed class WorldPass(TextureCache textures)
         }
     }
 
-    void DrawTilemap(Tilemap map)
+    /// <summary>Cells the camera sees, clipped to the cells ever set; false when there are none.</summary>
+    bool VisibleCells(Tilemap map, out int x0, out int y0, out int x1, out int y1)
     {
-        if (map.TileCount == 0) return;
+        x0 = y0 = 0;
+        x1 = y1 = -1;
+        if (map.TileCount == 0) return false;
         var t = map.Transform;
         var origin = t.Position;
         var scale = t.LossyScale;
-        if (scale.X == 0 || scale.Y == 0) return;
-
-        // Cells the camera sees, clipped to the cells ever set.
+        if (scale.X == 0 || scale.Y == 0) return false;
         float viewW = halfW / ppu, viewH = halfH / ppu;
-        int x0 = (int)MathF.Floor(MathF.Min((camX - viewW - origin.X) / scale.X, (camX + viewW - origin.X) / scale.X));
-        int x1 = (int)MathF.Floor(MathF.Max((camX - viewW - origin.X) / scale.X, (camX + viewW - origin.X) / scale.X));
-        int y0 = (int)MathF.Floor(MathF.Min((camY - viewH - origin.Y) / scale.Y, (camY + viewH - origin.Y) / scale.Y));
-        int y1 = (int)MathF.Floor(MathF.Max((camY - viewH - origin.Y) / scale.Y, (camY + viewH - origin.Y) / scale.Y));
+        x0 = (int)MathF.Floor(MathF.Min((camX - viewW - origin.X) / scale.X, (camX + viewW - origin.X) / scale.X));
+        x1 = (int)MathF.Floor(MathF.Max((camX - viewW - origin.X) / scale.X, (camX + viewW - origin.X) / scale.X));
+        y0 = (int)MathF.Floor(MathF.Min((camY - viewH - origin.Y) / scale.Y, (camY + viewH - origin.Y) / scale.Y));
+        y1 = (int)MathF.Floor(MathF.Max((camY - viewH - origin.Y) / scale.Y, (camY + viewH - origin.Y) / scale.Y));
         var b = map.Bounds;
         x0 = Math.Max(x0, b.MinX); y0 = Math.Max(y0, b.MinY);
         x1 = Math.Min(x1, b.MaxX); y1 = Math.Min(y1, b.MaxY);
-        if (x0 > x1 || y0 > y1) return;
+        return x0 <= x1 && y0 <= y1;
+    }
 
+    void DrawTilemap(Tilemap map)
+    {
+        if (!VisibleCells(map, out int x0, out int y0, out int x1, out int y1)) return;
+        var origin = map.Transform.Position;
+        var scale = map.Transform.LossyScale;
         var tint = map.Color;
         long cells = (long)(x1 - x0 + 1) * (y1 - y0 + 1);
         if (cells <= map.TileCount * 2L)
@@ -112,28 +136,33 @@ public sealed class WorldPass(TextureCache textures)
         else
         {
             // A few tiles over a wide view: walk the tiles instead of the view.
-            foreach (var (key, tile) in map)
-            {
-                var (x, y) = Tilemap.DecodeKey(key);
+            foreach (var (x, y, tile) in map)
                 if (x >= x0 && x <= x1 && y >= y0 && y <= y1) DrawCell(tile, tint, origin, scale, x, y);
-            }
         }
+    }
+
+    /// <summary>A cell's square on screen with whole-pixel edges shared with the neighbours: no seams, no overlaps.</summary>
+    Rectangle CellRect(Vector3 origin, Vector3 scale, int x, int y)
+    {
+        var a = ToScreen(origin.X + x * scale.X, origin.Y + (y + 1) * scale.Y);
+        var c = ToScreen(origin.X + (x + 1) * scale.X, origin.Y + y * scale.Y);
+        float l = MathF.Round(MathF.Min(a.X, c.X)), r = MathF.Round(MathF.Max(a.X, c.X));
+        float top = MathF.Round(MathF.Min(a.Y, c.Y)), bottom = MathF.Round(MathF.Max(a.Y, c.Y));
+        return new Rectangle(l, top, r - l, bottom - top);
     }
 
     void DrawCell(Tile tile, QColor mapTint, Vector3 origin, Vector3 scale, int x, int y)
     {
-        var a = ToScreen(origin.X + x * scale.X, origin.Y + (y + 1) * scale.Y);
-        var c = ToScreen(origin.X + (x + 1) * scale.X, origin.Y + y * scale.Y);
-        // Whole-pixel edges shared with the neighbours: no seams, no overlaps.
-        float l = MathF.Round(MathF.Min(a.X, c.X)), r = MathF.Round(MathF.Max(a.X, c.X));
-        float top = MathF.Round(MathF.Min(a.Y, c.Y)), bottom = MathF.Round(MathF.Max(a.Y, c.Y));
-        if (r <= l || bottom <= top) return;
-        var dst = new Rectangle(l, top, r - l, bottom - top);
+        var dst = CellRect(origin, scale, x, y);
+        if (dst.Width <= 0 || dst.Height <= 0) return;
         var color = ToRl(Mul(tile.Tint, mapTint));
+        if (color.A == 0) return;
         if (tile.Sprite is { } sprite)
         {
-            var tex = textures.Get(sprite);
-            Raylib.DrawTexturePro(tex, new Rectangle(0, 0, sprite.Width, sprite.Height), dst, Vector2.Zero, 0, color);
+            // Every tile picture shares the atlas, so a layer stays one batch; clear ones cost nothing.
+            var region = textures.Get(sprite);
+            if (region.Blank) return;
+            Raylib.DrawTexturePro(region.Texture, region.Source, dst, Vector2.Zero, 0, color);
         }
         else
         {
@@ -141,18 +170,25 @@ public sealed class WorldPass(TextureCache textures)
         }
     }
 
+    /// <summary>The middle of a sprite's box on screen and its size in pixels; false when it has no area.</summary>
+    bool ScreenBox(SpriteRenderer renderer, out Vector2 centre, out float w, out float h)
+    {
+        var scale = renderer.Transform.LossyScale;
+        var box = renderer.BoxSize;
+        w = box.X * MathF.Abs(scale.X) * ppu;
+        h = box.Y * MathF.Abs(scale.Y) * ppu;
+        // Turning the box about its middle, placed where the pivot puts it, is turning about the pivot.
+        var p = renderer.WorldCenter;
+        centre = ToScreen(p.X, p.Y);
+        return w > 0 && h > 0;
+    }
+
     void DrawSprite(SpriteRenderer renderer)
     {
         var t = renderer.Transform;
         var scale = t.LossyScale;
-        var box = renderer.BoxSize;
         var sprite = renderer.Sprite;
-        float w = box.X * MathF.Abs(scale.X) * ppu;
-        float h = box.Y * MathF.Abs(scale.Y) * ppu;
-        if (w <= 0 || h <= 0) return;
-        // Turning the box about its middle, placed where the pivot puts it, is turning about the pivot.
-        var p = renderer.WorldCenter;
-        var centre = ToScreen(p.X, p.Y);
+        if (!ScreenBox(renderer, out var centre, out float w, out float h)) return;
         // Screen y runs down, so a counter-clockwise world turn is a clockwise-negative one here.
         float rotation = -t.Rotation;
         var dst = new Rectangle(centre.X, centre.Y, w, h);
@@ -160,9 +196,12 @@ public sealed class WorldPass(TextureCache textures)
         var color = ToRl(renderer.Color);
         if (sprite != null)
         {
-            var tex = textures.Get(sprite);
-            var src = new Rectangle(0, 0, scale.X < 0 ? -sprite.Width : sprite.Width, scale.Y < 0 ? -sprite.Height : sprite.Height);
-            Raylib.DrawTexturePro(tex, src, dst, origin, rotation, color);
+            var region = textures.Get(sprite);
+            var src = region.Source;
+            // A negative source size mirrors the picture.
+            if (scale.X < 0) src.Width = -src.Width;
+            if (scale.Y < 0) src.Height = -src.Height;
+            Raylib.DrawTexturePro(region.Texture, src, dst, origin, rotation, color);
         }
         else
         {

@@ -5,10 +5,11 @@ namespace Quarrow.Platform;
 /// <summary>
 /// A picture made in code: straight (not premultiplied) RGBA bytes, row 0 at the top.
 /// Hosts upload it to the graphics card once and again whenever <see cref="Revision"/> changes.
+/// A frozen sprite never changes again, so art drawn once can be shared by every engine.
 /// </summary>
 public sealed class Sprite
 {
-    static int nextId;
+    readonly byte[] pixels;
 
     public Sprite(string name, int width, int height)
     {
@@ -16,33 +17,55 @@ public sealed class Sprite
         Name = name;
         Width = width;
         Height = height;
-        Pixels = new byte[width * height * 4];
-        Id = Interlocked.Increment(ref nextId);
+        pixels = new byte[width * height * 4];
     }
 
-    public int Id { get; }
     public string Name { get; }
     public int Width { get; }
     public int Height { get; }
-    public byte[] Pixels { get; }
-    /// <summary>Bump after changing <see cref="Pixels"/> so hosts upload again.</summary>
-    public int Revision { get; set; }
+    public ReadOnlySpan<byte> Pixels => pixels;
+    public bool IsFrozen { get; private set; }
+
+    /// <summary>Bump after changing the pixels so hosts upload again.</summary>
+    public int Revision
+    {
+        get;
+        set { ThrowIfFrozen(); field = value; }
+    }
+
     /// <summary>Draw with smooth filtering (true) or crisp nearest-pixel (false).</summary>
-    public bool Smooth { get; set; } = true;
+    public bool Smooth
+    {
+        get;
+        set { ThrowIfFrozen(); field = value; }
+    } = true;
+
+    /// <summary>Makes the sprite read-only for good; returns it for chaining.</summary>
+    public Sprite Freeze()
+    {
+        IsFrozen = true;
+        return this;
+    }
 
     public void SetPixel(int x, int y, Color c)
     {
+        ThrowIfFrozen();
         int i = (y * Width + x) * 4;
-        Pixels[i] = c.R8;
-        Pixels[i + 1] = c.G8;
-        Pixels[i + 2] = c.B8;
-        Pixels[i + 3] = c.A8;
+        pixels[i] = c.R8;
+        pixels[i + 1] = c.G8;
+        pixels[i + 2] = c.B8;
+        pixels[i + 3] = c.A8;
     }
 
     public Color GetPixel(int x, int y)
     {
         int i = (y * Width + x) * 4;
-        return Color.FromBytes(Pixels[i], Pixels[i + 1], Pixels[i + 2], Pixels[i + 3]);
+        return Color.FromBytes(pixels[i], pixels[i + 1], pixels[i + 2], pixels[i + 3]);
+    }
+
+    void ThrowIfFrozen()
+    {
+        if (IsFrozen) throw new InvalidOperationException($"The sprite '{Name}' is frozen: it may be shared, so it cannot change.");
     }
 }
 
@@ -61,65 +84,6 @@ public abstract class WorldRenderer : Component
 {
     public int SortingOrder { get; set; }
     public Color Color { get; set; } = Color.White;
-}
-
-/// <summary>
-/// Tiles on a grid of one world unit per cell; cell (0, 0) covers the square from the map's
-/// origin to origin + (1, 1). Any integer cell may hold a tile, negative ones included.
-/// </summary>
-public sealed class Tilemap : WorldRenderer
-{
-    readonly Dictionary<long, Tile> tiles = [];
-    int minX = int.MaxValue, minY = int.MaxValue, maxX = int.MinValue, maxY = int.MinValue;
-
-    static long Key(int x, int y) => ((long)x << 32) | (uint)y;
-
-    public void SetTile(int x, int y, Tile? tile)
-    {
-        if (tile == null)
-        {
-            if (tiles.Remove(Key(x, y))) Revision++;
-            return;
-        }
-        ref var slot = ref System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrAddDefault(tiles, Key(x, y), out _);
-        if (ReferenceEquals(slot, tile)) return;
-        slot = tile;
-        Revision++;
-        if (x < minX) minX = x;
-        if (y < minY) minY = y;
-        if (x > maxX) maxX = x;
-        if (y > maxY) maxY = y;
-    }
-
-    public Tile? GetTile(int x, int y) => tiles.TryGetValue(Key(x, y), out var t) ? t : null;
-
-    /// <summary>Grows with every change of a tile, for hosts that cache a drawn layer.</summary>
-    public long Revision { get; private set; }
-    public int TileCount => tiles.Count;
-    /// <summary>Smallest and largest cell ever set (empty map: min > max).</summary>
-    public (int MinX, int MinY, int MaxX, int MaxY) Bounds => (minX, minY, maxX, maxY);
-
-    /// <summary>The cell that contains a world position (cells are half-open: [x, x + 1)).</summary>
-    public (int X, int Y) WorldToCell(Vector3 world)
-    {
-        var local = Transform.InverseTransformPoint(world);
-        return ((int)MathF.Floor(local.X), (int)MathF.Floor(local.Y));
-    }
-
-    /// <summary>World position of a cell's lower-left corner.</summary>
-    public Vector3 CellToWorld(int x, int y) => Transform.TransformPoint(new Vector3(x, y, 0));
-
-    public void ClearAllTiles()
-    {
-        tiles.Clear();
-        minX = minY = int.MaxValue;
-        maxX = maxY = int.MinValue;
-        Revision++;
-    }
-
-    /// <summary>Every set cell with its tile; the enumerator allocates nothing.</summary>
-    public Dictionary<long, Tile>.Enumerator GetEnumerator() => tiles.GetEnumerator();
-    public static (int X, int Y) DecodeKey(long key) => ((int)(key >> 32), (int)(uint)key);
 }
 
 /// <summary>

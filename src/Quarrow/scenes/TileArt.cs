@@ -1,12 +1,19 @@
+using System.Collections.Immutable;
 using Quarrow.Platform;
 
 namespace Quarrow.Scenes;
 
 /// <summary>
-/// The board's eleven tile sets of ten frames, drawn in code once per process (tiles and
-/// sprites are never changed after). Entry 0 is the resting picture; frames 1–4 let the old
-/// state shrink and fade, 5–9 grow the new one with a small overshoot, so a burst reads as a pop.
+/// The board's eleven tile sets of ten frames. Entry 0 is the resting picture; frames 1–4 let
+/// the old state shrink and fade, 5–9 grow the new one with a small overshoot, so a burst reads
+/// as a pop.
 /// </summary>
+/// <remarks>
+/// Drawn once per process and shared by every engine in it: the sets are immutable arrays of
+/// immutable tiles over frozen sprites, and the lazy start is thread-safe, so nothing one engine
+/// does can reach another. Drawing the 110 pictures again for every engine would only cost
+/// each match's first load time and memory.
+/// </remarks>
 public sealed class TileArt
 {
     public const int Size = 64;
@@ -29,37 +36,48 @@ public sealed class TileArt
     public static TileArt Shared => shared.Value;
 
     /// <summary>Dots sets for 0–4 dots.</summary>
-    public Tile[][] Dots { get; }
-    public Tile[] Empty { get; }
-    public Tile[] Removed { get; }
+    public ImmutableArray<ImmutableArray<Tile>> Dots { get; }
+    public ImmutableArray<Tile> Empty { get; }
+    public ImmutableArray<Tile> Removed { get; }
     /// <summary>Owner sets by colour index 0–3.</summary>
-    public Tile[][] Owners { get; }
+    public ImmutableArray<ImmutableArray<Tile>> Owners { get; }
 
     TileArt()
     {
-        Dots = new Tile[5][];
-        var clear = new Sprite("dots0", 4, 4);
-        Dots[0] = Frames("dots0", _ => clear);
+        var dots = ImmutableArray.CreateBuilder<ImmutableArray<Tile>>(5);
+        var clear = new Sprite("dots0", 4, 4).Freeze();
+        dots.Add(Frames("dots0", _ => clear));
         for (int n = 1; n <= 4; n++)
         {
             int count = n;
-            Dots[n] = Frames("dots" + n, k => PipSprite(count, k));
+            dots.Add(Frames("dots" + n, k => PipSprite(count, k)));
         }
+        Dots = dots.MoveToImmutable();
         Empty = Frames("empty", k => SquareSprite(Palette.EmptyCell, k));
         Removed = Frames("removed", k => SquareSprite(Palette.RemovedCell, k));
-        Owners = new Tile[4][];
+        var owners = ImmutableArray.CreateBuilder<ImmutableArray<Tile>>(4);
         for (int c = 0; c < 4; c++)
         {
             var color = Palette.Owner(c);
-            Owners[c] = Frames("owner" + (c + 1), k => SquareSprite(color, k));
+            owners.Add(Frames("owner" + (c + 1), k => SquareSprite(color, k)));
         }
+        Owners = owners.MoveToImmutable();
     }
 
-    static Tile[] Frames(string name, Func<int, Sprite> draw)
+    /// <summary>Every distinct picture of the sets, for hosts that prepare them before the first frame.</summary>
+    public IEnumerable<Sprite> Sprites()
     {
-        var tiles = new Tile[10];
-        for (int k = 0; k < 10; k++) tiles[k] = new Tile(name + "_" + k, draw(k));
-        return tiles;
+        var seen = new HashSet<Sprite>(ReferenceEqualityComparer.Instance);
+        foreach (var set in Dots.Concat([Empty, Removed]).Concat(Owners))
+            foreach (var tile in set)
+                if (tile.Sprite is { } s && seen.Add(s)) yield return s;
+    }
+
+    static ImmutableArray<Tile> Frames(string name, Func<int, Sprite> draw)
+    {
+        var tiles = ImmutableArray.CreateBuilder<Tile>(10);
+        for (int k = 0; k < 10; k++) tiles.Add(new Tile(name + "_" + k, draw(k)));
+        return tiles.MoveToImmutable();
     }
 
     /// <summary>A rounded square with a soft light-from-above shade.</summary>
@@ -88,7 +106,7 @@ public sealed class TileArt
                 var color = shade(px + 0.5f - c, py + 0.5f - c, py);
                 if (color.A > 0) sprite.SetPixel(px, py, color);
             }
-        return sprite;
+        return sprite.Freeze();
     }
 
     /// <summary>One to four dice pips in white with a soft shadow.</summary>

@@ -64,11 +64,8 @@ public sealed class DoomedCellsWindowTests
         // An empty doomed cell, brought into view and given the player's colour and a dot.
         var layer = level.Host.FindObject("Doomed Cells").GetComponent<Tilemap>()!;
         (int X, int Y) cell = (-1, -1);
-        foreach (var (key, _) in layer)
-        {
-            var (x, y) = Tilemap.DecodeKey(key);
+        foreach (var (x, y, _) in layer)
             if (gs.map[x][y] == 0) { cell = (x, y); break; }
-        }
         level.Camera.Transform.Position = new System.Numerics.Vector3(cell.X + 0.5f, cell.Y + 0.5f, -10);
         level.Touch.zoom(0);
         Assert.True(cell.X >= 0, "no empty doomed cell");

@@ -65,6 +65,13 @@ public class SceneTests
                 all.Add(setsA[s][k]);
             }
         Assert.Equal(110, all.Count);
+        // Shared means read-only: no engine can repaint a picture the others draw.
+        var sprite = a.fourthTiles[3].Sprite!;
+        Assert.All(all, t => Assert.True(t.Sprite!.IsFrozen, t.Name));
+        Assert.Throws<InvalidOperationException>(() => sprite.SetPixel(0, 0, Color.White));
+        Assert.Throws<InvalidOperationException>(() => sprite.Revision++);
+        Assert.Throws<InvalidOperationException>(() => sprite.Smooth = false);
+        Assert.Equal(Color.Clear, sprite.GetPixel(0, 0));
     }
 
     [Theory]

@@ -1,0 +1,132 @@
+using System.Diagnostics;
+using System.Globalization;
+using Quarrow.Desktop;
+using Quarrow.Match;
+using Quarrow.Platform;
+using Quarrow.Scenes;
+using Quarrow.Tools;
+using Raylib_cs;
+
+namespace Quarrow.Bench.Window;
+
+/// <summary>
+/// One measured run in a window of its own process: the real game (the desktop host with the
+/// match scene) or a bare window with the same flags and frame cap that draws nothing. Prints
+/// one line of figures for <see cref="WindowBenchmark"/> to read.
+/// </summary>
+internal static class WindowRun
+{
+    // The worst chain: the board is filled after the countdown, tapped half a second later.
+    public const int FillFrame = 240, TapFrame = 270;
+    // CPU per frame is counted from here on: past the start-up, the countdown and the opening zoom.
+    const int SteadyFrom = 360;
+
+    public static int Run(string[] args)
+    {
+        string kind = args[0];
+        int width = int.Parse(args[1], CultureInfo.InvariantCulture);
+        int height = int.Parse(args[2], CultureInfo.InvariantCulture);
+        int frames = int.Parse(args[3], CultureInfo.InvariantCulture);
+        bool chain = args.Length > 4 && args[4] == "chain";
+
+        var probe = new FrameProbe(frames);
+        int rc = kind == "bare" ? Bare(width, height, frames, probe) : Game(width, height, frames, chain, probe);
+        Console.Out.WriteLine(probe.Report());
+        return rc;
+    }
+
+    static int Game(int width, int height, int frames, bool chain, FrameProbe probe)
+    {
+        string data = Path.Combine(Path.GetTempPath(), "quarrow-bench-" + Environment.ProcessId);
+        try
+        {
+            var hooks = new DesktopRunHooks
+            {
+                BeforeFrame = chain ? PlayWorstChain : null,
+                AfterFrame = probe.FrameShown,
+            };
+            return DesktopHost.Run(new DesktopOptions { Scene = GameScenes.Level, Frames = frames, Seed = 7, DataDir = data, Width = width, Height = height }, hooks);
+        }
+        finally
+        {
+            if (Directory.Exists(data)) Directory.Delete(data, true);
+        }
+    }
+
+    static void PlayWorstChain(Engine engine, long frame)
+    {
+        if (frame != FillFrame && frame != TapFrame) return;
+        var gs = engine.Objects.FindWithTag(LevelScene.GlobalTag)?.GetComponent<GlobalScript>();
+        if (gs == null) return;
+        if (frame == FillFrame) ChainBoard.FillWithFourDots(gs, gs.playerColor);
+        else gs.IncreasingMapClick(gs.playerColor, gs.mapWidth / 2, gs.mapHeight / 2);
+    }
+
+    static int Bare(int width, int height, int frames, FrameProbe probe)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.AlwaysRunWindow | ConfigFlags.HighDpiWindow);
+        Raylib.InitWindow(width, height, "bare");
+        Raylib.SetTargetFPS(60);
+        for (int f = 0; f < frames && !Raylib.WindowShouldClose(); f++)
+        {
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(Raylib_cs.Color.Black);
+            Raylib.EndDrawing();
+            probe.FrameShown(f);
+        }
+        Raylib.CloseWindow();
+        return 0;
+    }
+
+    /// <summary>Frame periods, CPU time of the whole process (the rasteriser's threads included) and peak memory.</summary>
+    sealed class FrameProbe(int frames)
+    {
+        readonly double[] periods = new double[frames];
+        readonly Stopwatch clock = Stopwatch.StartNew();
+        double last;
+        double firstFrameMs = -1;
+        TimeSpan steadyCpu;
+        int shown;
+
+        public void FrameShown(long frame)
+        {
+            double now = clock.Elapsed.TotalMilliseconds;
+            if (firstFrameMs < 0)
+                firstFrameMs = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+            else if (shown < periods.Length)
+                periods[shown] = now - last;
+            last = now;
+            if (shown == SteadyFrom) steadyCpu = Process.GetCurrentProcess().TotalProcessorTime;
+            shown++;
+        }
+
+        public string Report()
+        {
+            int n = Math.Max(0, Math.Min(shown, periods.Length) - 1);
+            var p = periods.AsSpan(1, n).ToArray();
+            var sorted = (double[])p.Clone();
+            Array.Sort(sorted);
+            double cpu = shown > SteadyFrom + 1
+                ? (Process.GetCurrentProcess().TotalProcessorTime - steadyCpu).TotalMilliseconds / (shown - SteadyFrom - 1)
+                : double.NaN;
+            // The frame that ran the tap, and the slowest of the half second of animation after it.
+            double tap = p.Length > TapFrame ? p[TapFrame - 1] : double.NaN;
+            double after = p.Length > TapFrame + 30 ? p.AsSpan(TapFrame, 30).ToArray().Max() : double.NaN;
+            return string.Create(CultureInfo.InvariantCulture,
+                $"first_frame_ms={firstFrameMs:0.0} cpu_ms_per_frame={cpu:0.00} peak_mib={PeakMib():0.0} frames={shown} " +
+                $"p50={Pct(sorted, 0.5):0.00} p95={Pct(sorted, 0.95):0.00} p99={Pct(sorted, 0.99):0.00} max={(sorted.Length > 0 ? sorted[^1] : double.NaN):0.00} " +
+                $"over20={p.Count(v => v > 20)} tap_ms={tap:0.00} after_tap_max_ms={after:0.00}");
+        }
+
+        static double Pct(double[] sorted, double q) => sorted.Length == 0 ? double.NaN : sorted[Math.Min(sorted.Length - 1, (int)(q * sorted.Length))];
+
+        static double PeakMib()
+        {
+            foreach (var line in File.ReadLines("/proc/self/status"))
+                if (line.StartsWith("VmHWM:", StringComparison.Ordinal))
+                    return double.Parse(line[6..].Trim().Split(' ')[0], CultureInfo.InvariantCulture) / 1024.0;
+            return double.NaN;
+        }
+    }
+}

@@ -1,0 +1,14 @@
+using Quarrow.Platform;
+
+namespace Quarrow.Desktop;
+
+/// <summary>What a tool such as the window benchmark may change about a run of the game window.</summary>
+public sealed class DesktopRunHooks
+{
+    /// <summary>Registers the scenes instead of the game's own list.</summary>
+    public Action<Engine>? RegisterScenes { get; init; }
+    /// <summary>Called with the frame number before the engine runs that frame.</summary>
+    public Action<Engine, long>? BeforeFrame { get; init; }
+    /// <summary>Called with the frame number once the frame is on screen.</summary>
+    public Action<long>? AfterFrame { get; init; }
+}
