@@ -28,6 +28,11 @@ public static class DesktopHost
         int startWidth = options.Width ?? CommandLine.DefaultWidth, startHeight = options.Height ?? CommandLine.DefaultHeight;
         RaylibLog.Install(log);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.AlwaysRunWindow | ConfigFlags.HighDpiWindow);
+        // The clips and the menu's pictures are made before the window opens, so the menu's first
+        // frame does not stall while they are (clicks sent to a freshly shown window would wait).
+        _ = SoundArt.Shared;
+        _ = TurtleArt.Shared;
+        _ = RoadArt.Shared;
         Raylib.InitWindow(startWidth, startHeight, "Quarrow");
         if (!Raylib.IsWindowReady())
         {

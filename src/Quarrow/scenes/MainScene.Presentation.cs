@@ -6,8 +6,8 @@ namespace Quarrow.Scenes;
 
 public static partial class MainScene
 {
-    /// <summary>Where the turtle swims, in world units: low in the view, under the menu's buttons.</summary>
-    public static readonly Vector2 TurtleSpot = new(0f, -3.55f);
+    /// <summary>Where the turtle swims, in world units: low in the view, beside the Go button.</summary>
+    public static readonly Vector2 TurtleSpot = new(2.05f, -3.6f);
 
     static partial void AddPresentation(Engine engine, Canvas canvas)
     {

@@ -24,26 +24,31 @@ public sealed class MenuWindowTests(MenuShot shot) : IClassFixture<MenuShot>
     {
         var spot = MainScene.TurtleSpot;
         var shell = At(spot + new Vector2(0, -0.07f));
-        Assert.True(shell.G > shell.R + 30 && shell.G > shell.B + 10, $"the shell's middle is #{shell.R:X2}{shell.G:X2}{shell.B:X2}");
+        Assert.True(shell.G > shell.R + 15 && shell.G > shell.B + 10, $"the shell's middle is #{shell.R:X2}{shell.G:X2}{shell.B:X2}");
         var head = At(spot + new Vector2(-0.014f, 0.6f));
-        Assert.True(head.G > 150 && head.G > head.R, $"the head is #{head.R:X2}{head.G:X2}{head.B:X2}");
-        // Beside the turtle lies the road or the bare background, never more turtle.
-        var aside = At(spot + new Vector2(2.2f, 0));
-        Assert.True(aside.G < 90, $"beside the turtle #{aside.R:X2}{aside.G:X2}{aside.B:X2}");
+        // Pale green skin, lighter than the shell even under the age question's veil.
+        Assert.True(head.G > shell.G + 10 && head.G > head.R && head.G > head.B, $"the head is #{head.R:X2}{head.G:X2}{head.B:X2}");
+        // Below the turtle lies the road or the bare background, never more turtle.
+        var below = At(spot + new Vector2(0, -1.2f));
+        Assert.True(below.G < 90, $"below the turtle #{below.R:X2}{below.G:X2}{below.B:X2}");
     }
 
     [Fact]
     public void The_road_is_drawn_behind_the_menu()
     {
         var image = shot.Image;
-        int stone = 0;
+        // The bare background is the commonest colour; the road's stones are a few shades bluer
+        // and lighter than it, whether or not a panel's veil dims the menu.
+        var counts = new Dictionary<(byte, byte, byte), int>();
         for (int y = 0; y < image.Height; y += 2)
             for (int x = 0; x < image.Width; x += 2)
             {
                 var c = image[x, y];
-                // Between the road's dark and light stone, and bluer than the background.
-                if (c.R is >= 0x2A and <= 0x3D && c.G is >= 0x32 and <= 0x47 && c.B is >= 0x42 and <= 0x5A && c.B - c.R >= 0x14) stone++;
+                counts[(c.R, c.G, c.B)] = counts.GetValueOrDefault((c.R, c.G, c.B)) + 1;
             }
+        var bg = counts.MaxBy(kv => kv.Value).Key;
+        int stone = counts.Where(kv => kv.Key.Item3 - bg.Item3 is >= 5 and <= 40 && kv.Key.Item3 - kv.Key.Item1 >= bg.Item3 - bg.Item1 + 2
+            && kv.Key.Item2 >= bg.Item2 && kv.Key.Item1 >= bg.Item1).Sum(kv => kv.Value);
         // Every pixel counted stands for four; a cell of road is about 96 × 96 pixels, and the road
         // always runs on past the turtle on at least one side.
         Assert.True(stone * 4 > 2 * 96 * 96, $"only {stone * 4} pixels of road stone");
