@@ -51,6 +51,8 @@ public sealed partial class GlobalScript
         if (blockTimer > 0 || !Input.PointerPressed) return;
         inputCamera ??= mainCamera?.GetComponent<Camera>() ?? MainCamera;
         if (inputCamera == null || tileMap == null) return;
+        // A press on a button, or outside the board's view (under the HUD), is not a tap on a cell.
+        if (Input.PressBeganOverUi || !inputCamera.ViewRect.Contains(Input.PointerPosition)) return;
         var world = inputCamera.ScreenToWorld(Input.PointerPosition);
         var (x, y) = tileMap.WorldToCell(world);
         if (x < mapLeft || x >= mapWidth || y < mapBot || y >= mapHeight) return;

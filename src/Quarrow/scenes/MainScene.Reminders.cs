@@ -29,7 +29,8 @@ public static partial class MainScene
         {
             Anchor = UiNode.TopRight,
             Size = size,
-            Position = new Vector2(-28, 28),
+            // Left of the speaker button (104 units from the corner's 28-unit margin), centred on it.
+            Position = new Vector2(-28 - 104 - 20, 28 + (104 - size.Y) / 2),
             Fill = Palette.Card,
             CornerRadius = size.Y * 0.5f,
             OutlineColor = Palette.CardOutline,

@@ -268,4 +268,43 @@ public class LoopTests
         Assert.Equal(1, f.Gs.globalColor);
         f.Host.RunUntil(() => f.Gs.map[5][5] == 1000, 1f);
     }
+
+    /// <summary>
+    /// The speaker button and the strips of the HUD lie over cells the camera maps there; a press
+    /// on them is the button's or nothing, never a dot on the cell beneath.
+    /// </summary>
+    [Fact]
+    public void A_press_on_a_button_or_outside_the_boards_view_adds_no_dot_to_the_cell_beneath()
+    {
+        var f = Duel().SkipCountdown();
+        f.Host.Find<Quarrow.Presentation.TouchScript>().Enabled = false;
+        var cam = f.Engine.MainCamera!;
+        var view = cam.ViewRect;
+        var speaker = f.Host.FindObject("Speaker Button").GetComponent<RectTransform>()!.GetScreenRect().Center;
+        var underTopBar = new System.Numerics.Vector2(view.X + view.Width / 2, view.Y - 4);
+        Assert.True(view.Y > 4, $"the portrait window has a top bar above the board's view {view.X} {view.Y} {view.Width} {view.Height}");
+        foreach (var point in new[] { speaker, underTopBar })
+        {
+            // Aim the camera so the point lies over the middle of the board, on the human's cell.
+            var world = cam.ScreenToWorld(point);
+            cam.Transform.Position += new System.Numerics.Vector3(10.5f - world.X, 10.5f - world.Y, 0);
+            var (x, y) = f.Dots.WorldToCell(cam.ScreenToWorld(point));
+            Assert.Equal((10, 10), (x, y));
+            f.Set(10, 10, 1002).Settle();
+
+            f.Host.PressScreen(point);
+            f.Host.RunFrame(Frame);
+            f.Host.Release();
+            f.Host.RunFrame(Frame);
+            Assert.Equal(1002, f.Gs.map[10][10]);
+            Assert.Equal(0f, f.Gs.blockTimer);
+        }
+        // The same press over the cell inside the view is a tap.
+        cam.Transform.Position = new System.Numerics.Vector3(5.5f, 5.5f, cam.Transform.Position.Z);
+        var inside = cam.WorldToScreen(new System.Numerics.Vector3(5.5f, 5.5f, 0));
+        Assert.True(view.Contains(inside));
+        f.Host.PressScreen(inside);
+        f.Host.RunFrame(Frame);
+        Assert.Equal(1004, f.Gs.map[5][5]);
+    }
 }
