@@ -21,6 +21,8 @@ public class MatchSoundTests
         f.Set(2, 2, human * 1000 + 1).Set(10, 10, human * 1000 + 4).Set(14, 14, human * 1000 + 4).Set(15, 14, human * 1000 + 4)
          .Set(17, 3, rival * 1000 + 2).Settle();
         f.SkipCountdown();
+        // The camera stays where Tap puts it: a tap counts only on a cell in the board's view.
+        f.Host.Find<TouchScript>().Enabled = false;
         audio.Plays.Clear();
         return (f, audio, human);
     }
@@ -28,6 +30,8 @@ public class MatchSoundTests
     static List<string> Tap(MatchFixture f, RecordingAudio audio, int x, int y)
     {
         audio.Plays.Clear();
+        var cam = f.Engine.MainCamera!;
+        cam.Transform.Position = new Vector3(x + 0.5f, y + 0.5f, cam.Transform.Position.Z);
         f.Host.PressCell(x, y);
         f.Host.RunFrame(Frame);
         f.Host.Release();
