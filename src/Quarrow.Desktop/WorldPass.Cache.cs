@@ -70,9 +70,8 @@ public sealed partial class WorldPass
     {
         // Drawn into someone else's render texture (an off-screen shot), the layer could not hand
         // the target back after updating itself: draw straight there, and leave the layer as it
-        // is. A view cut out of the window (the HUD around it) is drawn straight too for now: the
-        // copy into such a view does not yet land where the straight drawing does.
-        if (Rlgl.GetActiveFramebuffer() != 0 || CutToView) return 0;
+        // is.
+        if (Rlgl.GetActiveFramebuffer() != 0) return 0;
         int prefix = CachedPrefix();
         if (prefix == 0)
         {
@@ -109,7 +108,8 @@ public sealed partial class WorldPass
         Rlgl.DrawRenderBatchActive();
         Rlgl.BindFramebuffer(ReadFramebuffer, layer.Id);
         Rlgl.BindFramebuffer(DrawFramebuffer, 0);
-        // Its arguments are corners, and GL counts rows from the bottom.
+        // Its arguments are corners, and GL counts rows from the bottom; both framebuffers keep
+        // rows the same way up, so no flip. The cut to the view is on, and the blit keeps to it.
         int top = view.FramebufferHeight - view.Y;
         BlitFramebuffer(0, 0, width, height, view.X, top - height, view.X + width, top, ColourBufferBit);
         Rlgl.BindFramebuffer(ReadFramebuffer, 0);
@@ -187,13 +187,19 @@ public sealed partial class WorldPass
 
     bool CutToView => view.X != 0 || view.Y != 0 || halfW * 2 != view.FramebufferWidth || halfH * 2 != view.FramebufferHeight;
 
-    /// <summary>Draws into the layer: the cut to the view would cut the layer too, so it is off meanwhile.</summary>
+    /// <summary>
+    /// Draws into the layer, which holds the view alone from its own corner: the caller's move to
+    /// the view's corner and its cut would shift and cut the layer too, so both are off meanwhile.
+    /// </summary>
     void BeginLayer()
     {
         if (CutToView)
         {
             Rlgl.DrawRenderBatchActive();
             Rlgl.DisableScissorTest();
+            // The move is a pushed matrix that rlgl applies to every vertex on the CPU, whatever
+            // matrix mode is set after it: only popping it takes it off.
+            Rlgl.PopMatrix();
         }
         Raylib.BeginTextureMode(layer);
     }
@@ -211,6 +217,8 @@ public sealed partial class WorldPass
         Rlgl.MatrixMode(MatrixMode.ModelView);
         Rlgl.LoadIdentity();
         if (!CutToView) return;
+        // Pushed again as the caller pushed it, so its pop still balances.
+        Rlgl.PushMatrix();
         Rlgl.Translatef(view.X, view.Y, 0);
         Rlgl.EnableScissorTest();
         Rlgl.Scissor(view.X, view.FramebufferHeight - (view.Y + (int)(halfH * 2)), (int)(halfW * 2), (int)(halfH * 2));

@@ -11,43 +11,58 @@ namespace Quarrow.Tests.Desktop;
 /// <summary>
 /// The window keeps the board in a cached layer and redraws only changed cells; drawing into an
 /// off-screen texture bypasses the cache. After every kind of change, frame by frame, the window
-/// must show exactly what a straight drawing of the same scene shows.
+/// must show exactly what a straight drawing of the same scene shows, in a portrait window (the
+/// view cut between the top bar and the bottom strip) and a landscape one (a centred column).
 /// </summary>
 [Collection(WindowCollection.Name)]
 public sealed class CachedLayerWindowTests
 {
-    const int Width = 540, Height = 960;
+    static readonly string[] ChangeKinds = ["a few cells", "most cells in view", "the mask under the board", "the camera"];
 
-    public static TheoryData<string> Changes() => new() { "a few cells", "most cells in view", "the mask under the board", "the camera" };
+    public static TheoryData<string, int, int> Changes()
+    {
+        var data = new TheoryData<string, int, int>();
+        foreach (var change in ChangeKinds)
+        {
+            data.Add(change, 540, 960);
+            data.Add(change, 1280, 720);
+        }
+        return data;
+    }
 
     [Theory]
     [MemberData(nameof(Changes))]
-    public void The_window_shows_what_a_straight_drawing_shows_after_a_change(string change)
+    public void The_window_shows_what_a_straight_drawing_shows_after_a_change(string change, int width, int height)
     {
         DesktopRunner.RequireDisplay();
-        var host = new HeadlessHost(new EngineServices { Screen = new FixedScreen(Width, Height), Random = new PcgRandom(5) }, GameScenes.RegisterAll);
+        var host = new HeadlessHost(new EngineServices { Screen = new FixedScreen(width, height), Random = new PcgRandom(5) }, GameScenes.RegisterAll);
         host.LoadScene(GameScenes.Level);
         var gs = host.Find<GlobalScript>();
         var engine = host.Engine;
+        // The HUD takes its place around the board: the layer must land in a view cut out of the
+        // window, across it in portrait and as a column in landscape.
+        var view = engine.MainCamera!.ViewRect;
+        if (height > width) Assert.True(view.X >= 0 && view.Y > 0 && view.Height < height, $"portrait view {view}");
+        else Assert.True(view.X > 0 && view.Y == 0 && view.Width < width, $"landscape view {view}");
         using var dir = new TempDir();
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
-        Raylib.InitWindow(Width, Height, "Quarrow test");
+        Raylib.InitWindow(width, height, "Quarrow test");
         try
         {
             Assert.True(Raylib.IsWindowReady(), "The test window could not be opened.");
-            var target = Raylib.LoadRenderTexture(Width, Height);
+            var target = Raylib.LoadRenderTexture(width, height);
             using (var renderer = new Renderer(Path.Combine(AppContext.BaseDirectory, "assets", "NotoSans-Regular.ttf"), TextWriter.Null))
             {
                 // Two quiet frames: the first draws straight and remembers, the second fills the layer.
-                for (int f = 0; f < 2; f++) Frame(renderer, engine, null);
+                for (int f = 0; f < 2; f++) Frame(renderer, engine, width, height, null);
                 Apply(change, gs, engine, 1);
-                CompareFrame(renderer, engine, target, dir, change + " (frame of the change)");
-                CompareFrame(renderer, engine, target, dir, change + " (frame after it)");
+                CompareFrame(renderer, engine, width, height, target, dir, change + " (frame of the change)");
+                CompareFrame(renderer, engine, width, height, target, dir, change + " (frame after it)");
                 // A small change on top of whatever the layer holds now.
                 Apply("a few cells", gs, engine, 2);
-                CompareFrame(renderer, engine, target, dir, change + " (then a few cells)");
+                CompareFrame(renderer, engine, width, height, target, dir, change + " (then a few cells)");
             }
             Raylib.UnloadRenderTexture(target);
         }
@@ -84,10 +99,10 @@ public sealed class CachedLayerWindowTests
         }
     }
 
-    static void Frame(Renderer renderer, Engine engine, string? screenshot)
+    static void Frame(Renderer renderer, Engine engine, int width, int height, string? screenshot)
     {
         Raylib.BeginDrawing();
-        renderer.Draw(engine, Width, Height);
+        renderer.Draw(engine, width, height);
         if (screenshot != null)
         {
             Rlgl.DrawRenderBatchActive();
@@ -98,15 +113,15 @@ public sealed class CachedLayerWindowTests
         Raylib.EndDrawing();
     }
 
-    static void CompareFrame(Renderer renderer, Engine engine, RenderTexture2D target, TempDir dir, string what)
+    static void CompareFrame(Renderer renderer, Engine engine, int width, int height, RenderTexture2D target, TempDir dir, string what)
     {
         string name = what.Replace(' ', '-').Replace("(", "").Replace(")", "");
         string windowShot = dir.File(name + "-window.png"), straightShot = dir.File(name + "-straight.png");
-        Frame(renderer, engine, windowShot);
+        Frame(renderer, engine, width, height, windowShot);
 
         Raylib.BeginDrawing();
         Raylib.BeginTextureMode(target);
-        renderer.Draw(engine, Width, Height);
+        renderer.Draw(engine, width, height);
         Raylib.EndTextureMode();
         Raylib.EndDrawing();
         var image = Raylib.LoadImageFromTexture(target.Texture);
@@ -116,11 +131,11 @@ public sealed class CachedLayerWindowTests
 
         var window = Png.Read(windowShot);
         var straight = Png.Read(straightShot);
-        Assert.Equal((Width, Height), (window.Width, window.Height));
+        Assert.Equal((width, height), (window.Width, window.Height));
         int differ = 0;
         (int X, int Y) first = (-1, -1);
-        for (int y = 0; y < Height; y++)
-            for (int x = 0; x < Width; x++)
+        for (int y = 0; y < height; y++)
+            for (int x = 0; x < width; x++)
             {
                 var a = window[x, y];
                 var b = straight[x, y];
