@@ -23,7 +23,7 @@ public static partial class LevelScene
             victorySound = Sounds.Victory,
             defeatSound = Sounds.Defeat,
         });
-        // Bottom left, across from the zoom button.
-        ScenePresentation.AddSpeaker(engine, canvas.Transform, new Vector2(0, 1), new Vector2(16, -16), 112);
+        // Bottom left, across from the zoom button, inside the left panel of a wide window.
+        ScenePresentation.AddSpeaker(engine, canvas.Transform, new Vector2(0, 1), new Vector2(32, -32), 104);
     }
 }
