@@ -126,6 +126,8 @@ public sealed class FilePreferenceStore : IPreferenceStore, IDisposable
         Absorb(Write(changes, new Dictionary<string, object>(values, StringComparer.Ordinal), LockWait));
     }
 
+    static readonly TimeSpan ExitLockWait = TimeSpan.FromMilliseconds(200);
+
     public void Dispose()
     {
         if (disposed) return;
@@ -137,7 +139,8 @@ public sealed class FilePreferenceStore : IPreferenceStore, IDisposable
         // Nothing is left in the folder after a clean exit; a copy still running keeps its lock.
         try
         {
-            if (File.Exists(LockPath) && FileLock.TryAcquire(LockPath, TimeSpan.Zero, out var held, out _) == FileLockState.Acquired)
+            // A short wait at exit only: a lock let go a moment ago on another thread still counts as ours to remove.
+            if (File.Exists(LockPath) && FileLock.TryAcquire(LockPath, ExitLockWait, out var held, out _) == FileLockState.Acquired)
                 held!.ReleaseAndRemove();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

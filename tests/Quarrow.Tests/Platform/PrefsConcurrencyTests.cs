@@ -125,7 +125,8 @@ public sealed class PrefsConcurrencyTests : PrefsFolder
         using var store = Open();
         store.SetInt("K", 1);
         string lockPath = dir.File(FilePreferenceStore.FileName + ".lock");
-        Assert.Equal(FileLockState.Acquired, FileLock.TryAcquire(lockPath, TimeSpan.Zero, out var other, out _));
+        // Waits a little: a child process that another test forks holds the lock until it execs.
+        Assert.Equal(FileLockState.Acquired, FileLock.TryAcquire(lockPath, TimeSpan.FromSeconds(5), out var other, out _));
 
         store.BeginFlush();
         store.WaitForWriter();
@@ -156,7 +157,7 @@ public sealed class PrefsConcurrencyTests : PrefsFolder
         a.Flush();
         b.Flush();
 
-        Assert.Equal(FileLockState.Acquired, FileLock.TryAcquire(lockPath, TimeSpan.Zero, out var held, out _));
+        Assert.Equal(FileLockState.Acquired, FileLock.TryAcquire(lockPath, TimeSpan.FromSeconds(5), out var held, out _));
         a.Dispose();
         // Still locked by its holder: a copy that exits meanwhile leaves it be.
         Assert.True(File.Exists(lockPath));
