@@ -3,6 +3,7 @@ using Quarrow.Desktop;
 using Quarrow.Match;
 using Quarrow.Platform;
 using Quarrow.Scenes;
+using Quarrow.Tests.Hud;
 using Quarrow.Tests.Support;
 using Raylib_cs;
 
@@ -46,30 +47,17 @@ public sealed class CachedLayerWindowTests
         else Assert.True(view.X > 0 && view.Y == 0 && view.Width < width, $"landscape view {view}");
         using var dir = new TempDir();
 
-        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
-        Raylib.InitWindow(width, height, "Quarrow test");
-        try
+        OffscreenShot.InHiddenWindow(width, height, (renderer, target) =>
         {
-            Assert.True(Raylib.IsWindowReady(), "The test window could not be opened.");
-            var target = Raylib.LoadRenderTexture(width, height);
-            using (var renderer = new Renderer(Path.Combine(AppContext.BaseDirectory, "assets", "NotoSans-Regular.ttf"), TextWriter.Null))
-            {
-                // Two quiet frames: the first draws straight and remembers, the second fills the layer.
-                for (int f = 0; f < 2; f++) Frame(renderer, engine, width, height, null);
-                Apply(change, gs, engine, 1);
-                CompareFrame(renderer, engine, width, height, target, dir, change + " (frame of the change)");
-                CompareFrame(renderer, engine, width, height, target, dir, change + " (frame after it)");
-                // A small change on top of whatever the layer holds now.
-                Apply("a few cells", gs, engine, 2);
-                CompareFrame(renderer, engine, width, height, target, dir, change + " (then a few cells)");
-            }
-            Raylib.UnloadRenderTexture(target);
-        }
-        finally
-        {
-            Raylib.CloseWindow();
-        }
+            // Two quiet frames: the first draws straight and remembers, the second fills the layer.
+            for (int f = 0; f < 2; f++) Frame(renderer, engine, width, height, null);
+            Apply(change, gs, engine, 1);
+            CompareFrame(renderer, engine, width, height, target, dir, change + " (frame of the change)");
+            CompareFrame(renderer, engine, width, height, target, dir, change + " (frame after it)");
+            // A small change on top of whatever the layer holds now.
+            Apply("a few cells", gs, engine, 2);
+            CompareFrame(renderer, engine, width, height, target, dir, change + " (then a few cells)");
+        });
     }
 
     static void Apply(string change, GlobalScript gs, Engine engine, int round)
@@ -119,15 +107,7 @@ public sealed class CachedLayerWindowTests
         string windowShot = dir.File(name + "-window.png"), straightShot = dir.File(name + "-straight.png");
         Frame(renderer, engine, width, height, windowShot);
 
-        Raylib.BeginDrawing();
-        Raylib.BeginTextureMode(target);
-        renderer.Draw(engine, width, height);
-        Raylib.EndTextureMode();
-        Raylib.EndDrawing();
-        var image = Raylib.LoadImageFromTexture(target.Texture);
-        Raylib.ImageFlipVertical(ref image);
-        Assert.True(Raylib.ExportImage(image, straightShot), "Could not write " + straightShot);
-        Raylib.UnloadImage(image);
+        OffscreenShot.DrawToFile(renderer, engine, width, height, target, straightShot, opaque: false);
 
         var window = Png.Read(windowShot);
         var straight = Png.Read(straightShot);

@@ -17,8 +17,25 @@ internal static class OffscreenShot
 
     public static PngImage Take(Engine engine, int width, int height, TempDir dir, string name)
     {
-        DesktopRunner.RequireDisplay();
         string path = dir.File(name + ".png");
+        // Translucent layers leave alpha below one in the texture; the screen has none.
+        InHiddenWindow(width, height, (renderer, target) => DrawToFile(renderer, engine, width, height, target, path, opaque: true));
+        string? keep = Environment.GetEnvironmentVariable(KeepVariable);
+        if (!string.IsNullOrEmpty(keep))
+        {
+            Directory.CreateDirectory(keep);
+            File.Copy(path, Path.Combine(keep, name + ".png"), overwrite: true);
+        }
+        return Png.Read(path);
+    }
+
+    /// <summary>
+    /// Opens a hidden window with an off-screen target of its size and the desktop renderer, runs
+    /// body, and closes it all again on the calling thread.
+    /// </summary>
+    public static void InHiddenWindow(int width, int height, Action<Renderer, RenderTexture2D> body)
+    {
+        DesktopRunner.RequireDisplay();
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
         Raylib.InitWindow(width, height, "Quarrow test");
@@ -27,32 +44,28 @@ internal static class OffscreenShot
             Assert.True(Raylib.IsWindowReady(), "The test window could not be opened.");
             var target = Raylib.LoadRenderTexture(width, height);
             using (var renderer = new Renderer(Path.Combine(AppContext.BaseDirectory, "assets", "NotoSans-Regular.ttf"), TextWriter.Null))
-            {
-                Raylib.BeginDrawing();
-                Raylib.BeginTextureMode(target);
-                renderer.Draw(engine, width, height);
-                Raylib.EndTextureMode();
-                Raylib.EndDrawing();
-                var image = Raylib.LoadImageFromTexture(target.Texture);
-                // GL textures are stored bottom-up.
-                Raylib.ImageFlipVertical(ref image);
-                // Translucent layers leave alpha below one in the texture; the screen has none.
-                Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8);
-                Assert.True(Raylib.ExportImage(image, path), "Could not write " + path);
-                Raylib.UnloadImage(image);
-            }
+                body(renderer, target);
             Raylib.UnloadRenderTexture(target);
         }
         finally
         {
             Raylib.CloseWindow();
         }
-        string? keep = Environment.GetEnvironmentVariable(KeepVariable);
-        if (!string.IsNullOrEmpty(keep))
-        {
-            Directory.CreateDirectory(keep);
-            File.Copy(path, Path.Combine(keep, name + ".png"), overwrite: true);
-        }
-        return Png.Read(path);
+    }
+
+    /// <summary>Draws the engine's frame straight into target and writes it, the right way up, as a PNG.</summary>
+    public static void DrawToFile(Renderer renderer, Engine engine, int width, int height, RenderTexture2D target, string path, bool opaque)
+    {
+        Raylib.BeginDrawing();
+        Raylib.BeginTextureMode(target);
+        renderer.Draw(engine, width, height);
+        Raylib.EndTextureMode();
+        Raylib.EndDrawing();
+        var image = Raylib.LoadImageFromTexture(target.Texture);
+        // GL textures are stored bottom-up.
+        Raylib.ImageFlipVertical(ref image);
+        if (opaque) Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8);
+        Assert.True(Raylib.ExportImage(image, path), "Could not write " + path);
+        Raylib.UnloadImage(image);
     }
 }
