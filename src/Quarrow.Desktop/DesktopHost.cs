@@ -90,7 +90,11 @@ public static class DesktopHost
                 if (closing && screenshot == null) break;
 
                 input.Poll();
-                if (input.WasPressed(KeyboardKey.F11)) fullscreen.Toggle();
+                if (input.WasPressed(KeyboardKey.F11))
+                {
+                    fullscreen.Toggle();
+                    renderer.Invalidate();
+                }
                 // M switches the sound, except while the player types into a field.
                 if (input.WasPressed(KeyboardKey.M) && engine.Ui.FocusedField == null) audio.SoundOn = !audio.SoundOn;
                 UpdateScreen(screen);
@@ -105,6 +109,7 @@ public static class DesktopHost
 
                 Raylib.BeginDrawing();
                 renderer.Draw(engine, screen.Width, screen.Height);
+                hooks.FrameDrawn?.Invoke(frames, renderer.LastDrawing, renderer.BackBufferKind);
                 if (last && screenshot != null && !SaveScreenshot(screenshot, log)) exitCode = 1;
                 Raylib.EndDrawing();
                 hooks.AfterFrame?.Invoke(frames);

@@ -11,4 +11,6 @@ public sealed class DesktopRunHooks
     public Action<Engine, long>? BeforeFrame { get; init; }
     /// <summary>Called with the frame number once the frame is on screen.</summary>
     public Action<long>? AfterFrame { get; init; }
+    /// <summary>Called with the frame number and how the frame was drawn (nothing, in part or whole), before it is shown.</summary>
+    public Action<long, FrameDrawing, BackBufferKind>? FrameDrawn { get; init; }
 }

@@ -3,23 +3,44 @@ using Raylib_cs;
 
 namespace Quarrow.Desktop;
 
-/// <summary>Draws one frame of the engine's scene: the world through the camera, then the UI.</summary>
+/// <summary>
+/// Draws one frame of the engine's scene: the world through the camera, then the UI. Both are
+/// recorded into a draw list first; on the window the compositor then draws only what changed
+/// since the frame the back buffer holds, or nothing when nothing did.
+/// </summary>
 public sealed class Renderer : IDisposable
 {
     readonly TextureCache textures = new();
     readonly TextRenderer fonts;
     readonly WorldPass world;
     readonly UiPass ui;
+    readonly Compositor compositor = new();
+    readonly Func<string, string?> env;
+    BackBuffer? backBuffer;
+    // The list being recorded, and the one of the frame on the window.
+    DrawList recording = new(), shown = new();
+    bool anyShown;
+    int shownPixels;
 
-    public Renderer(string? fontPath, TextWriter log)
+    public Renderer(string? fontPath, TextWriter log, Func<string, string?>? env = null)
     {
         fonts = new TextRenderer(fontPath, log);
         world = new WorldPass(textures);
         ui = new UiPass(fonts, textures);
+        this.env = env ?? Environment.GetEnvironmentVariable;
     }
+
+    /// <summary>How the last frame reached its target.</summary>
+    public FrameDrawing LastDrawing { get; private set; }
+
+    /// <summary>What the back buffer is known to hold; Unknown until the first frame on the window.</summary>
+    public BackBufferKind BackBufferKind => backBuffer?.Kind ?? BackBufferKind.Unknown;
 
     /// <summary>Uploads pictures before they are first drawn.</summary>
     public void Prepare(IEnumerable<Quarrow.Platform.Sprite> sprites) => textures.Prepare(sprites);
+
+    /// <summary>The next frame on the window is drawn whole (the window went fullscreen or back, say).</summary>
+    public void Invalidate() => anyShown = false;
 
     /// <summary>Draws between BeginDrawing and EndDrawing, in render pixels.</summary>
     public void Draw(Engine engine, int width, int height)
@@ -34,45 +55,66 @@ public sealed class Renderer : IDisposable
         Rlgl.Ortho(0, width, height, 0, 0, 1);
         Rlgl.MatrixMode(MatrixMode.ModelView);
         Rlgl.LoadIdentity();
-        var camera = engine.MainCamera;
-        Raylib.ClearBackground(camera != null ? WorldPass.ToRl(camera.BackgroundColor) : Raylib_cs.Color.Black);
-        if (camera != null) DrawWorld(engine, camera, width, height);
-        ui.Draw(engine, width, height);
+
+        var list = recording;
+        int before = textures.PixelsVersion + fonts.PixelsVersion;
+        Record(engine, list, width, height);
+        int pixels = textures.PixelsVersion + fonts.PixelsVersion;
+        // A later label needed more letters and its atlas was made again, or a page was packed
+        // afresh for a new picture: what was recorded before points at the old places.
+        if (pixels != before) Record(engine, list, width, height);
+        pixels = textures.PixelsVersion + fonts.PixelsVersion;
+
+        if (Rlgl.GetActiveFramebuffer() != 0)
+        {
+            // Into someone else's render texture (an off-screen shot): drawn whole, and the
+            // window's back buffer still holds the frame it held.
+            LastDrawing = FrameDrawing.Whole;
+            compositor.Draw(list, FrameDrawing.Whole, height);
+        }
+        else
+        {
+            backBuffer ??= BackBuffer.Detect(env);
+            var how = compositor.Plan(anyShown ? shown : null, list, backBuffer.Age(), pixels != shownPixels);
+            compositor.Draw(list, how, height);
+            LastDrawing = how;
+            (recording, shown) = (shown, list);
+            anyShown = true;
+            shownPixels = pixels;
+        }
         textures.EndFrame();
         fonts.EndFrame();
+    }
+
+    void Record(Engine engine, DrawList list, int width, int height)
+    {
+        var camera = engine.MainCamera;
+        list.Begin(width, height, camera != null ? WorldPass.ToRl(camera.BackgroundColor) : Raylib_cs.Color.Black);
+        if (camera != null) RecordWorld(engine, camera, list, width, height);
+        ui.Draw(engine, list);
     }
 
     /// <summary>
     /// The world through the camera, inside the camera's view only: moved to the view's corner
     /// and cut to its rectangle, so nothing of the board lies under the HUD around it.
     /// </summary>
-    void DrawWorld(Engine engine, Camera camera, int width, int height)
+    void RecordWorld(Engine engine, Camera camera, DrawList list, int width, int height)
     {
         var view = camera.ViewRect;
         int x = (int)MathF.Round(view.X), y = (int)MathF.Round(view.Y);
         int w = (int)MathF.Round(view.Right) - x, h = (int)MathF.Round(view.Bottom) - y;
         if (w <= 0 || h <= 0) return;
         bool whole = x == 0 && y == 0 && w == width && h == height;
-        if (!whole)
-        {
-            Rlgl.EnableScissorTest();
-            // GL counts scissor rows from the bottom.
-            Rlgl.Scissor(x, height - (y + h), w, h);
-            Rlgl.PushMatrix();
-            Rlgl.Translatef(x, y, 0);
-        }
-        world.Draw(engine, camera, w, h, x, y, width, height);
-        if (!whole)
-        {
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.PopMatrix();
-            Rlgl.DisableScissorTest();
-        }
+        list.SetClip(!whole, new PixelRect(x, y, w, h));
+        list.OffsetX = x;
+        list.OffsetY = y;
+        world.Draw(engine, camera, list, w, h);
+        list.OffsetX = list.OffsetY = 0;
+        list.SetClip(false, default);
     }
 
     public void Dispose()
     {
-        world.Dispose();
         fonts.Dispose();
         textures.Dispose();
     }

@@ -106,6 +106,9 @@ public sealed unsafe class TextRenderer : ITextMetrics, IDisposable
         return Load(px, full: false);
     }
 
+    /// <summary>Grows whenever a font texture is freed: its name may come back for other pixels.</summary>
+    public int PixelsVersion { get; private set; }
+
     Atlas Load(int px, bool full)
     {
         Font f;
@@ -152,6 +155,7 @@ public sealed unsafe class TextRenderer : ITextMetrics, IDisposable
     Atlas Grow(int px, Atlas a)
     {
         Generation++;
+        PixelsVersion++;
         Raylib.UnloadFont(a.Font);
         // Runs drawn from the old atlas are built again on their next draw.
         a.Unloaded = true;
@@ -171,6 +175,7 @@ public sealed unsafe class TextRenderer : ITextMetrics, IDisposable
         for (int i = 0; i < evict.Count && atlases.Count > MaxAtlases; i++)
         {
             var gone = atlases[evict[i]];
+            PixelsVersion++;
             if (fontPath != null) Raylib.UnloadFont(gone.Font);
             gone.Unloaded = true;
             atlases.Remove(evict[i]);
@@ -235,11 +240,11 @@ public sealed unsafe class TextRenderer : ITextMetrics, IDisposable
     }
 
     /// <summary>Draws text with its line's top-left corner at a whole-pixel position (for text that changes as it is typed).</summary>
-    public void Draw(ReadOnlySpan<char> text, int x, int y, int px, Raylib_cs.Color color)
+    public void Draw(DrawList list, ReadOnlySpan<char> text, int x, int y, int px, Raylib_cs.Color color)
     {
         scratch.Clear();
         AddToRun(scratch, text, false, x, y, px);
-        DrawRun(scratch, color, 0, 0);
+        DrawRun(list, scratch, color, 0, 0);
     }
 
     readonly GlyphRun scratch = new();
@@ -286,7 +291,7 @@ public sealed unsafe class TextRenderer : ITextMetrics, IDisposable
     }
 
     /// <summary>Draws a run, moved by (dx, dy); false when its atlas has been freed and the run must be built again.</summary>
-    public bool DrawRun(GlyphRun run, Raylib_cs.Color color, float dx, float dy)
+    public bool DrawRun(DrawList list, GlyphRun run, Raylib_cs.Color color, float dx, float dy)
     {
         var a = run.Atlas;
         if (a == null) return true;
@@ -298,8 +303,8 @@ public sealed unsafe class TextRenderer : ITextMetrics, IDisposable
             var dst = run.Dst[i];
             dst.X += dx;
             dst.Y += dy;
-            if (run.BoxLine[i] > 0) Raylib.DrawRectangleLinesEx(dst, run.BoxLine[i], color);
-            else Raylib.DrawTexturePro(tex, run.Src[i], dst, Vector2.Zero, 0, color);
+            if (run.BoxLine[i] > 0) list.RectangleLines(dst, run.BoxLine[i], color);
+            else list.Texture(tex, run.Src[i], dst, Vector2.Zero, 0, color);
         }
         return true;
     }

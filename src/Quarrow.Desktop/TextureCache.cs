@@ -46,6 +46,13 @@ public sealed unsafe class TextureCache : IDisposable
         crispPage = new AtlasPage(this, TextureFilter.Point, pageSize, maxPageSize);
     }
 
+    /// <summary>
+    /// Grows whenever pixels that were handed out may have changed: a sprite written again, a
+    /// page packed afresh, a texture freed (its name may come back for another). A new sprite
+    /// placed in a page's free room changes nothing drawn before.
+    /// </summary>
+    public int PixelsVersion { get; private set; }
+
     /// <summary>The texture and source rectangle to draw a sprite from.</summary>
     public TextureRegion Get(Sprite sprite)
     {
@@ -115,6 +122,7 @@ public sealed unsafe class TextureCache : IDisposable
 
     void Rewrite(Sprite sprite, Entry e)
     {
+        PixelsVersion++;
         if (e.Page != null) e.Page.Write(sprite, e.Region);
         else fixed (byte* p = sprite.Pixels) Raylib.UpdateTexture(e.Region.Texture, p);
         e.Revision = sprite.Revision;
@@ -123,6 +131,7 @@ public sealed unsafe class TextureCache : IDisposable
 
     void Forget(Sprite sprite, Entry e)
     {
+        PixelsVersion++;
         if (e.Page != null) e.Page.Remove(sprite);
         else Raylib.UnloadTexture(e.Region.Texture);
     }
@@ -289,6 +298,7 @@ public sealed unsafe class TextureCache : IDisposable
         /// <summary>Packs every member afresh at the current size, tallest first; false when they do not fit.</summary>
         bool Repack()
         {
+            cache.PixelsVersion++;
             Raylib.UnloadTexture(texture);
             Create();
             shelfX = shelfY = shelfHeight = 0;

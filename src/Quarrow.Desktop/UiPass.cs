@@ -29,13 +29,12 @@ public sealed class UiPass(TextRenderer fonts, TextureCache textures)
     readonly Dictionary<Label, LabelDraw> layouts = [];
     readonly List<Label> goneLabels = [];
     int seenVersion = -1;
-    int renderHeight;
-    Rect currentClip;
-    bool clipping;
+    DrawList list = null!;
 
-    public void Draw(Engine engine, int width, int height)
+    /// <summary>Records every canvas into the frame's list.</summary>
+    public void Draw(Engine engine, DrawList into)
     {
-        renderHeight = height;
+        list = into;
         PruneLayouts(engine);
         var order = engine.Ui.CollectDrawOrder();
         for (int i = 0; i < order.Count; i++)
@@ -69,24 +68,7 @@ public sealed class UiPass(TextRenderer fonts, TextureCache textures)
         return new Rect(x, y, MathF.Round(r.Right) - x, MathF.Round(r.Bottom) - y);
     }
 
-    void SetClip(bool on, Rect clip)
-    {
-        if (on == clipping && (!on || clip == currentClip)) return;
-        // Scissor state applies when the batch is drawn, so flush what was queued under the old one.
-        Rlgl.DrawRenderBatchActive();
-        if (on)
-        {
-            Rlgl.EnableScissorTest();
-            // GL counts scissor rows from the bottom; we draw in render pixels.
-            Rlgl.Scissor((int)clip.X, renderHeight - (int)clip.Bottom, (int)clip.Width, (int)clip.Height);
-        }
-        else
-        {
-            Rlgl.DisableScissorTest();
-        }
-        clipping = on;
-        currentClip = clip;
-    }
+    void SetClip(bool on, Rect clip) => list.SetClip(on, new PixelRect((int)clip.X, (int)clip.Y, (int)clip.Width, (int)clip.Height));
 
     void DrawImage(Image image, Button? button, Rect rect, float scale)
     {
@@ -101,14 +83,14 @@ public sealed class UiPass(TextRenderer fonts, TextureCache textures)
         if (image.Sprite is { } sprite)
         {
             var region = textures.Get(sprite);
-            Raylib.DrawTexturePro(region.Texture, region.Source, dst, Vector2.Zero, 0, WorldPass.ToRl(c));
+            list.Texture(region.Texture, region.Source, dst, Vector2.Zero, 0, WorldPass.ToRl(c));
         }
         else if (c.A > 0)
         {
             if (radius > 0.5f)
-                Raylib.DrawRectangleRounded(dst, MathF.Min(1f, 2f * radius / shortSide), Segments(radius), WorldPass.ToRl(c));
+                list.RoundedRectangle(dst, MathF.Min(1f, 2f * radius / shortSide), Segments(radius), WorldPass.ToRl(c));
             else
-                Raylib.DrawRectangleRec(dst, WorldPass.ToRl(c));
+                list.Rectangle(dst, WorldPass.ToRl(c));
         }
 
         float thick = image.OutlineWidth * scale;
@@ -122,11 +104,11 @@ public sealed class UiPass(TextRenderer fonts, TextureCache textures)
             float innerRadius = MathF.Max(0.5f, radius - thick);
             float innerShort = MathF.Min(inner.Width, inner.Height);
             if (innerShort <= 0) return;
-            Raylib.DrawRectangleRoundedLinesEx(inner, MathF.Min(1f, 2f * innerRadius / innerShort), Segments(radius), thick, outline);
+            list.RoundedRectangleLines(inner, MathF.Min(1f, 2f * innerRadius / innerShort), Segments(radius), thick, outline);
         }
         else
         {
-            Raylib.DrawRectangleLinesEx(dst, thick, outline);
+            list.RectangleLines(dst, thick, outline);
         }
     }
 
@@ -154,10 +136,10 @@ public sealed class UiPass(TextRenderer fonts, TextureCache textures)
             BuildRun(label, cache, rect);
             DrawShadow(cache, label.ShadowColor, layout.Px);
         }
-        if (!fonts.DrawRun(cache.Run, color, 0, 0))
+        if (!fonts.DrawRun(list, cache.Run, color, 0, 0))
         {
             BuildRun(label, cache, rect);
-            fonts.DrawRun(cache.Run, color, 0, 0);
+            fonts.DrawRun(list, cache.Run, color, 0, 0);
         }
     }
 
@@ -214,11 +196,11 @@ public sealed class UiPass(TextRenderer fonts, TextureCache textures)
         float drop = MathF.Max(1f, px / 18f), spread = MathF.Max(1f, px / 22f);
         var c = WorldPass.ToRl(shadow with { A = shadow.A * 0.3f });
         var run = cache.Run;
-        if (!fonts.DrawRun(run, c, drop, drop)) return false;
-        fonts.DrawRun(run, c, drop - spread, drop);
-        fonts.DrawRun(run, c, drop + spread, drop);
-        fonts.DrawRun(run, c, drop, drop - spread);
-        fonts.DrawRun(run, c, drop, drop + spread);
+        if (!fonts.DrawRun(list, run, c, drop, drop)) return false;
+        fonts.DrawRun(list, run, c, drop - spread, drop);
+        fonts.DrawRun(list, run, c, drop + spread, drop);
+        fonts.DrawRun(list, run, c, drop, drop - spread);
+        fonts.DrawRun(list, run, c, drop, drop + spread);
         return true;
     }
 
@@ -252,12 +234,12 @@ public sealed class UiPass(TextRenderer fonts, TextureCache textures)
         var box = new Rect(rect.X + pad * 0.5f, rect.Y, rect.Width - pad, rect.Height);
         SetClip(true, Snap(clipped ? clip.Intersect(box) : box));
         if (shown.Length > 0)
-            fonts.Draw(shown, x, y, px, WorldPass.ToRl(empty ? field.PlaceholderColor : field.TextColor));
+            fonts.Draw(list, shown, x, y, px, WorldPass.ToRl(empty ? field.PlaceholderColor : field.TextColor));
         if (field.IsFocused && engine.TimeSinceStart % 1.0 < 0.55)
         {
             int cx = empty ? (field.HorizontalAlign == TextAlign.Center ? (int)MathF.Round(rect.X + rect.Width * 0.5f) : x) : x + caretX;
             int caretW = Math.Max(2, px / 14);
-            Raylib.DrawRectangle(cx, y + px / 8, caretW, px - px / 4, WorldPass.ToRl(field.TextColor));
+            list.Rectangle(new Rectangle(cx, y + px / 8, caretW, px - px / 4), WorldPass.ToRl(field.TextColor));
         }
         SetClip(clipped, clip);
     }

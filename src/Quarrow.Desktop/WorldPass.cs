@@ -11,7 +11,7 @@ namespace Quarrow.Desktop;
 /// screen y downward, so every point is converted here on the CPU and drawn in screen pixels:
 /// no flipped matrices, and culling falls out of the same arithmetic.
 /// </summary>
-public sealed partial class WorldPass(TextureCache textures) : IDisposable
+public sealed class WorldPass(TextureCache textures)
 {
     readonly List<WorldRenderer> renderers = new(64);
     readonly List<int> order = new(64);
@@ -19,10 +19,9 @@ public sealed partial class WorldPass(TextureCache textures) : IDisposable
     float[] lineLengths = new float[16];
     int seenVersion = -1;
 
-    // The camera of the frame being drawn.
+    // The camera of the frame being drawn, and where its calls go.
     float camX, camY, ppu, halfW, halfH;
-    // Where the view sits in the framebuffer.
-    (int X, int Y, int FramebufferWidth, int FramebufferHeight) view;
+    DrawList list = null!;
 
     public static RColor ToRl(QColor c) => new(c.R8, c.G8, c.B8, c.A8);
 
@@ -31,13 +30,12 @@ public sealed partial class WorldPass(TextureCache textures) : IDisposable
     Vector2 ToScreen(float x, float y) => new(halfW + (x - camX) * ppu, halfH - (y - camY) * ppu);
 
     /// <summary>
-    /// Draws the world into a view of width × height pixels; the caller has moved the drawing to
-    /// the view's corner (viewX, viewY) of a framebuffer of framebufferWidth × framebufferHeight
-    /// and cut it to the view when the view is not the whole framebuffer.
+    /// Records the world into a view of width × height pixels; the caller has moved the list to
+    /// the view's corner and cut it to the view.
     /// </summary>
-    public void Draw(Engine engine, Camera camera, int width, int height, int viewX, int viewY, int framebufferWidth, int framebufferHeight)
+    public void Draw(Engine engine, Camera camera, DrawList into, int width, int height)
     {
-        view = (viewX, viewY, framebufferWidth, framebufferHeight);
+        list = into;
         var p = camera.Transform.Position;
         camX = p.X;
         camY = p.Y;
@@ -46,9 +44,7 @@ public sealed partial class WorldPass(TextureCache textures) : IDisposable
         ppu = height / (2f * MathF.Max(1e-4f, camera.OrthographicSize));
 
         Collect(engine);
-        // The board and what lies under it come from the cached layer; the rest is drawn afresh.
-        int cached = DrawCachedLayer(camera, width, height);
-        DrawRange(cached, order.Count);
+        DrawRange(0, order.Count);
     }
 
     void DrawRange(int from, int to)
@@ -162,11 +158,11 @@ public sealed partial class WorldPass(TextureCache textures) : IDisposable
             // Every tile picture shares the atlas, so a layer stays one batch; clear ones cost nothing.
             var region = textures.Get(sprite);
             if (region.Blank) return;
-            Raylib.DrawTexturePro(region.Texture, region.Source, dst, Vector2.Zero, 0, color);
+            list.Texture(region.Texture, region.Source, dst, Vector2.Zero, 0, color);
         }
         else
         {
-            Raylib.DrawRectangleRec(dst, color);
+            list.Rectangle(dst, color);
         }
     }
 
@@ -201,11 +197,11 @@ public sealed partial class WorldPass(TextureCache textures) : IDisposable
             // A negative source size mirrors the picture.
             if (scale.X < 0) src.Width = -src.Width;
             if (scale.Y < 0) src.Height = -src.Height;
-            Raylib.DrawTexturePro(region.Texture, src, dst, origin, rotation, color);
+            list.Texture(region.Texture, src, dst, origin, rotation, color);
         }
         else
         {
-            Raylib.DrawRectanglePro(dst, origin, rotation, color);
+            list.RectanglePro(dst, origin, rotation, color);
         }
     }
 
@@ -237,7 +233,7 @@ public sealed partial class WorldPass(TextureCache textures) : IDisposable
         {
             var c = ColorAt(start, end, tint, total <= 0 ? 0 : lineLengths[i] / total);
             // Round joins (and caps) make corners of closed shapes look whole.
-            Raylib.DrawCircleV(linePoints[i], radius, c);
+            list.Circle(linePoints[i], radius, c);
             if (i > 0) Segment(linePoints[i - 1], linePoints[i], radius, prev, c);
             prev = c;
         }
@@ -245,7 +241,7 @@ public sealed partial class WorldPass(TextureCache textures) : IDisposable
 
     static RColor ColorAt(QColor start, QColor end, QColor tint, float t) => ToRl(Mul(QColor.Lerp(start, end, t), tint));
 
-    static void Segment(Vector2 a, Vector2 b, float radius, RColor ca, RColor cb)
+    void Segment(Vector2 a, Vector2 b, float radius, RColor ca, RColor cb)
     {
         var d = b - a;
         float len = d.Length();
@@ -257,14 +253,10 @@ public sealed partial class WorldPass(TextureCache textures) : IDisposable
     }
 
     /// <summary>A triangle with a colour per corner, wound the way raylib draws (counter-clockwise on screen).</summary>
-    static void Triangle(Vector2 p1, Vector2 p2, Vector2 p3, RColor c1, RColor c2, RColor c3)
+    void Triangle(Vector2 p1, Vector2 p2, Vector2 p3, RColor c1, RColor c2, RColor c3)
     {
         float cross = (p2.X - p1.X) * (p3.Y - p1.Y) - (p2.Y - p1.Y) * (p3.X - p1.X);
         if (cross > 0) { (p2, p3) = (p3, p2); (c2, c3) = (c3, c2); }
-        Rlgl.Begin(DrawMode.Triangles);
-        Rlgl.Color4ub(c1.R, c1.G, c1.B, c1.A); Rlgl.Vertex2f(p1.X, p1.Y);
-        Rlgl.Color4ub(c2.R, c2.G, c2.B, c2.A); Rlgl.Vertex2f(p2.X, p2.Y);
-        Rlgl.Color4ub(c3.R, c3.G, c3.B, c3.A); Rlgl.Vertex2f(p3.X, p3.Y);
-        Rlgl.End();
+        list.Triangle(p1, p2, p3, c1, c2, c3);
     }
 }

@@ -44,6 +44,7 @@ internal static class WindowRun
             {
                 BeforeFrame = chain ? PlayWorstChain : null,
                 AfterFrame = probe.FrameShown,
+                FrameDrawn = probe.FrameDrawn,
             };
             return DesktopHost.Run(new DesktopOptions { Scene = GameScenes.Level, Frames = frames, Seed = 7, DataDir = data, Width = width, Height = height }, hooks);
         }
@@ -88,6 +89,15 @@ internal static class WindowRun
         double firstFrameMs = -1;
         TimeSpan steadyCpu;
         int shown;
+        // Steady frames drawn not at all, in part and whole.
+        readonly int[] drawings = new int[3];
+        string backBuffer = "-";
+
+        public void FrameDrawn(long frame, FrameDrawing how, BackBufferKind kind)
+        {
+            backBuffer = kind.ToString();
+            if (frame >= SteadyFrom) drawings[(int)how]++;
+        }
 
         public void FrameShown(long frame)
         {
@@ -116,7 +126,8 @@ internal static class WindowRun
             return string.Create(CultureInfo.InvariantCulture,
                 $"first_frame_ms={firstFrameMs:0.0} cpu_ms_per_frame={cpu:0.00} peak_mib={PeakMib():0.0} frames={shown} " +
                 $"p50={Pct(sorted, 0.5):0.00} p95={Pct(sorted, 0.95):0.00} p99={Pct(sorted, 0.99):0.00} max={(sorted.Length > 0 ? sorted[^1] : double.NaN):0.00} " +
-                $"over20={p.Count(v => v > 20)} tap_ms={tap:0.00} after_tap_max_ms={after:0.00}");
+                $"over20={p.Count(v => v > 20)} tap_ms={tap:0.00} after_tap_max_ms={after:0.00} " +
+                $"drawn_nothing={drawings[0]} drawn_part={drawings[1]} drawn_whole={drawings[2]} back_buffer={backBuffer}");
         }
 
         static double Pct(double[] sorted, double q) => sorted.Length == 0 ? double.NaN : sorted[Math.Min(sorted.Length - 1, (int)(q * sorted.Length))];

@@ -10,15 +10,26 @@ using Raylib_cs;
 namespace Quarrow.Tests.Desktop;
 
 /// <summary>
-/// The window keeps the board in a cached layer and redraws only changed cells; drawing into an
-/// off-screen texture bypasses the cache. After every kind of change, frame by frame, the window
-/// must show exactly what a straight drawing of the same scene shows, in a portrait window (the
-/// view cut between the top bar and the bottom strip) and a landscape one (a centred column).
+/// The window draws again only what changed since the frame its back buffer holds; drawing into
+/// an off-screen texture draws everything. After every kind of change, frame by frame, the window
+/// must show exactly what a whole drawing of the same scene shows, in a portrait window (the
+/// view cut between the top bar and the bottom strip) and a landscape one (a centred column),
+/// and each frame must have been drawn as the change calls for: a test that silently drew
+/// everything would prove nothing about drawing in part.
 /// </summary>
 [Collection(WindowCollection.Name)]
-public sealed class CachedLayerWindowTests
+public sealed class PartialRedrawWindowTests
 {
-    static readonly string[] ChangeKinds = ["a few cells", "most cells in view", "the mask under the board", "the camera"];
+    static readonly string[] ChangeKinds = ["a few cells", "most cells in view", "the mask under the board", "the camera", "a label's text", "a hidden label", "nothing"];
+
+    /// <summary>How the frame of each change must be drawn where the back buffer keeps the last frame; null: either way.</summary>
+    static FrameDrawing? Expected(string change) => change switch
+    {
+        "a few cells" or "a label's text" or "a hidden label" => FrameDrawing.Part,
+        "most cells in view" => FrameDrawing.Whole,
+        "nothing" => FrameDrawing.Nothing,
+        _ => null,
+    };
 
     public static TheoryData<string, int, int> Changes()
     {
@@ -33,7 +44,7 @@ public sealed class CachedLayerWindowTests
 
     [Theory]
     [MemberData(nameof(Changes))]
-    public void The_window_shows_what_a_straight_drawing_shows_after_a_change(string change, int width, int height)
+    public void The_window_shows_what_a_whole_drawing_shows_after_a_change(string change, int width, int height)
     {
         DesktopRunner.RequireDisplay();
         var host = new HeadlessHost(new EngineServices { Screen = new FixedScreen(width, height), Random = new PcgRandom(5) }, GameScenes.RegisterAll);
@@ -49,14 +60,21 @@ public sealed class CachedLayerWindowTests
 
         OffscreenShot.InHiddenWindow(width, height, (renderer, target) =>
         {
-            // Two quiet frames: the first draws straight and remembers, the second fills the layer.
-            for (int f = 0; f < 2; f++) Frame(renderer, engine, width, height, null);
+            // Two quiet frames: the first is drawn whole, the second finds nothing to draw.
+            Frame(renderer, engine, width, height, null);
+            Frame(renderer, engine, width, height, null);
+            bool partial = renderer.BackBufferKind != BackBufferKind.Unknown;
+            Assert.Equal(partial ? FrameDrawing.Nothing : FrameDrawing.Whole, renderer.LastDrawing);
             Apply(change, gs, engine, 1);
-            CompareFrame(renderer, engine, width, height, target, dir, change + " (frame of the change)");
-            CompareFrame(renderer, engine, width, height, target, dir, change + " (frame after it)");
-            // A small change on top of whatever the layer holds now.
+            var drawn = CompareFrame(renderer, engine, width, height, target, dir, change + " (frame of the change)");
+            var expected = Expected(change);
+            if (expected != null) Assert.Equal(partial ? expected : FrameDrawing.Whole, drawn);
+            drawn = CompareFrame(renderer, engine, width, height, target, dir, change + " (frame after it)");
+            Assert.Equal(partial ? FrameDrawing.Nothing : FrameDrawing.Whole, drawn);
+            // A small change on top of whatever the back buffer holds now.
             Apply("a few cells", gs, engine, 2);
-            CompareFrame(renderer, engine, width, height, target, dir, change + " (then a few cells)");
+            drawn = CompareFrame(renderer, engine, width, height, target, dir, change + " (then a few cells)");
+            Assert.Equal(partial ? FrameDrawing.Part : FrameDrawing.Whole, drawn);
         });
     }
 
@@ -84,8 +102,21 @@ public sealed class CachedLayerWindowTests
             case "the camera":
                 cam.Transform.Position += new Vector3(0.37f, -1.2f, 0);
                 break;
+            case "a label's text":
+                // A letter more: the calls after it in the list are paired again further on.
+                var label = ShownLabels(engine).First();
+                label.Text += "7";
+                break;
+            case "a hidden label":
+                ShownLabels(engine).First().GameObject.SetActive(false);
+                break;
+            case "nothing":
+                break;
         }
     }
+
+    static IEnumerable<Label> ShownLabels(Engine engine) =>
+        engine.Components.OfType<Label>().Where(l => l.Enabled && l.GameObject.ActiveInHierarchy && l.Text.Length > 0 && l.Color.A > 0);
 
     static void Frame(Renderer renderer, Engine engine, int width, int height, string? screenshot)
     {
@@ -101,16 +132,18 @@ public sealed class CachedLayerWindowTests
         Raylib.EndDrawing();
     }
 
-    static void CompareFrame(Renderer renderer, Engine engine, int width, int height, RenderTexture2D target, TempDir dir, string what)
+    /// <summary>Draws a frame on the window and one into the off-screen target, compares them, and says how the window's was drawn.</summary>
+    static FrameDrawing CompareFrame(Renderer renderer, Engine engine, int width, int height, RenderTexture2D target, TempDir dir, string what)
     {
-        string name = what.Replace(' ', '-').Replace("(", "").Replace(")", "");
-        string windowShot = dir.File(name + "-window.png"), straightShot = dir.File(name + "-straight.png");
+        string name = what.Replace(' ', '-').Replace("(", "").Replace(")", "").Replace("'", "");
+        string windowShot = dir.File(name + "-window.png"), wholeShot = dir.File(name + "-whole.png");
         Frame(renderer, engine, width, height, windowShot);
+        var drawn = renderer.LastDrawing;
 
-        OffscreenShot.DrawToFile(renderer, engine, width, height, target, straightShot, opaque: false);
+        OffscreenShot.DrawToFile(renderer, engine, width, height, target, wholeShot, opaque: false);
 
         var window = Png.Read(windowShot);
-        var straight = Png.Read(straightShot);
+        var whole = Png.Read(wholeShot);
         Assert.Equal((width, height), (window.Width, window.Height));
         int differ = 0;
         (int X, int Y) first = (-1, -1);
@@ -118,11 +151,12 @@ public sealed class CachedLayerWindowTests
             for (int x = 0; x < width; x++)
             {
                 var a = window[x, y];
-                var b = straight[x, y];
+                var b = whole[x, y];
                 // The window and a texture round a translucent blend apart by a step now and then.
                 if (Math.Abs(a.R - b.R) <= 2 && Math.Abs(a.G - b.G) <= 2 && Math.Abs(a.B - b.B) <= 2) continue;
                 if (differ++ == 0) first = (x, y);
             }
-        Assert.True(differ == 0, $"{what}: {differ} pixels differ from a straight drawing, the first at {first}: window {window[Math.Max(0, first.X), Math.Max(0, first.Y)]}, straight {straight[Math.Max(0, first.X), Math.Max(0, first.Y)]}");
+        Assert.True(differ == 0, $"{what}: {differ} pixels differ from a whole drawing, the first at {first}: window {window[Math.Max(0, first.X), Math.Max(0, first.Y)]}, whole {whole[Math.Max(0, first.X), Math.Max(0, first.Y)]}");
+        return drawn;
     }
 }
