@@ -22,15 +22,50 @@ internal sealed class WarmUp
 
     public Task Chain { get; private set; } = Task.CompletedTask;
 
+    public Task Planning { get; private set; } = Task.CompletedTask;
+
     public static WarmUp Start()
     {
         var warm = new WarmUp(Task.Run(() => TileArt.Shared));
         warm.Chain = Task.Run(PlayChains);
+        warm.Planning = Task.Run(PlanFrames);
         return warm;
     }
 
     /// <summary>The tile pictures, for uploading before the first frame (waits for the drawing).</summary>
     public IEnumerable<Sprite> TileSprites() => art.GetAwaiter().GetResult().Sprites();
+
+    /// <summary>
+    /// Records and compares throwaway frames of every kind of call, so the first frames the
+    /// compositor plans on the window (the second frame on) do not wait for its code to compile.
+    /// Neither needs the window.
+    /// </summary>
+    static void PlanFrames()
+    {
+        var compositor = new Compositor();
+        var a = new DrawList();
+        var b = new DrawList();
+        var texture = new Raylib_cs.Texture2D { Id = 1, Width = 64, Height = 64 };
+        for (int frame = 0; frame < 40; frame++)
+        {
+            var list = frame % 2 == 0 ? a : b;
+            list.Begin(640, 480, Raylib_cs.Color.Black);
+            for (int i = 0; i < 60; i++)
+            {
+                float x = (i * 37 + (i == frame % 60 ? 5 : 0)) % 600, y = i * 7 % 440;
+                list.SetClip(i % 3 == 0, new PixelRect(0, 0, 320, 480));
+                list.Rectangle(new Raylib_cs.Rectangle(x, y, 20, 20), Raylib_cs.Color.Red);
+                list.RectanglePro(new Raylib_cs.Rectangle(x, y, 20, 20), default, 30, Raylib_cs.Color.Red);
+                list.Texture(texture, new Raylib_cs.Rectangle(0, 0, 8, 8), new Raylib_cs.Rectangle(x, y, 16, 16), default, i % 2 * 45, Raylib_cs.Color.White);
+                list.Circle(new System.Numerics.Vector2(x, y), 4, Raylib_cs.Color.Blue);
+                list.Triangle(new(x, y), new(x + 5, y + 9), new(x + 9, y), Raylib_cs.Color.Blue, Raylib_cs.Color.Red, Raylib_cs.Color.Blue);
+                list.RoundedRectangle(new Raylib_cs.Rectangle(x, y, 30, 12), 0.5f, 8, Raylib_cs.Color.Gray);
+                list.RoundedRectangleLines(new Raylib_cs.Rectangle(x, y, 30, 12), 0.5f, 8, 2, Raylib_cs.Color.Gray);
+                list.RectangleLines(new Raylib_cs.Rectangle(x, y, 30, 12), 2, Raylib_cs.Color.Gray);
+            }
+            compositor.Plan(frame == 0 ? null : (frame % 2 == 0 ? b : a), list, 1 + frame % 2, false);
+        }
+    }
 
     static void PlayChains()
     {

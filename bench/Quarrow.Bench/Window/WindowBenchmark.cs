@@ -76,6 +76,9 @@ internal static class WindowBenchmark
             Row(report, size, "frame period p99 (ms)", Median(game, "p99"), Median(bare, "p99"), "0.00");
             Row(report, size, "frame period max (ms)", Median(game, "max"), Median(bare, "max"), "0.00");
             Row(report, size, $"frames over 20 ms of {frames}", Median(game, "over20"), Median(bare, "over20"), "0");
+            // How the game's steady frames reached the window (the bare window draws every frame whole).
+            report.AppendLine(string.Create(CultureInfo.InvariantCulture,
+                $"| {size} | steady frames drawn: nothing / in part / whole | {Median(game, "drawn_nothing"):0} / {Median(game, "drawn_part"):0} / {Median(game, "drawn_whole"):0} | all whole | – |"));
             chains.Add(string.Create(CultureInfo.InvariantCulture,
                 $"| {size} | {Median(chain, "tap_ms"):0.00} | {Max(chain, "tap_ms"):0.00} | {Median(chain, "after_tap_max_ms"):0.00} | {Max(chain, "after_tap_max_ms"):0.00} |"));
         }

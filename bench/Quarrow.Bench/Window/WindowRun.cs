@@ -127,7 +127,17 @@ internal static class WindowRun
                 $"first_frame_ms={firstFrameMs:0.0} cpu_ms_per_frame={cpu:0.00} peak_mib={PeakMib():0.0} frames={shown} " +
                 $"p50={Pct(sorted, 0.5):0.00} p95={Pct(sorted, 0.95):0.00} p99={Pct(sorted, 0.99):0.00} max={(sorted.Length > 0 ? sorted[^1] : double.NaN):0.00} " +
                 $"over20={p.Count(v => v > 20)} tap_ms={tap:0.00} after_tap_max_ms={after:0.00} " +
-                $"drawn_nothing={drawings[0]} drawn_part={drawings[1]} drawn_whole={drawings[2]} back_buffer={backBuffer}");
+                $"drawn_nothing={drawings[0]} drawn_part={drawings[1]} drawn_whole={drawings[2]} back_buffer={backBuffer} " +
+                $"slow_frames={SlowFrames(p)}");
+        }
+
+        /// <summary>The frames over 20 ms as frame:ms, for finding where they are.</summary>
+        static string SlowFrames(double[] p)
+        {
+            var slow = new List<string>();
+            for (int i = 0; i < p.Length; i++)
+                if (p[i] > 20) slow.Add(string.Create(CultureInfo.InvariantCulture, $"{i + 1}:{p[i]:0.0}"));
+            return slow.Count == 0 ? "-" : string.Join(',', slow);
         }
 
         static double Pct(double[] sorted, double q) => sorted.Length == 0 ? double.NaN : sorted[Math.Min(sorted.Length - 1, (int)(q * sorted.Length))];
