@@ -57,7 +57,7 @@ public sealed class Compositor
     {
         rectangles.Clear();
         bool whole = forceWhole || previous == null || age <= 0 || age > MaxAge
-            || previous.Width != next.Width || previous.Height != next.Height || !previous.Background.Equals(next.Background);
+            || previous.Width != next.Width || previous.Height != next.Height || !SameColour(previous.Background, next.Background);
         if (!whole) Resize(next.Width, next.Height);
         else if (columns != Columns(next.Width) || rows != Rows(next.Height)) Resize(next.Width, next.Height);
 
@@ -83,6 +83,9 @@ public sealed class Compositor
         }
         return marked == 0 ? FrameDrawing.Nothing : FrameDrawing.Part;
     }
+
+    // raylib's colour has no typed Equals: the object one would box both on every frame.
+    static bool SameColour(Color a, Color b) => a.R == b.R && a.G == b.G && a.B == b.B && a.A == b.A;
 
     /// <summary>Forgets every frame: the next plan draws whole.</summary>
     public void Reset() => historyCount = 0;

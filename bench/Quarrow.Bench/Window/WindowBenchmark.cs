@@ -71,6 +71,7 @@ internal static class WindowBenchmark
             Row(report, size, "peak memory after 1 frame (MiB)", Median(oneGame, "peak_mib"), Median(oneBare, "peak_mib"), "0.0");
             Row(report, size, $"peak memory after {frames} frames (MiB)", Median(game, "peak_mib"), Median(bare, "peak_mib"), "0.0");
             Row(report, size, "CPU per frame, whole process (ms)", Median(game, "cpu_ms_per_frame"), Median(bare, "cpu_ms_per_frame"), "0.00");
+            Row(report, size, "bytes allocated per steady frame on the game's thread", Median(game, "alloc_bytes_per_frame"), Median(bare, "alloc_bytes_per_frame"), "0");
             Row(report, size, "frame period p50 (ms)", Median(game, "p50"), Median(bare, "p50"), "0.00");
             Row(report, size, "frame period p95 (ms)", Median(game, "p95"), Median(bare, "p95"), "0.00");
             Row(report, size, "frame period p99 (ms)", Median(game, "p99"), Median(bare, "p99"), "0.00");

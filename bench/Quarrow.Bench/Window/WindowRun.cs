@@ -88,14 +88,15 @@ internal static class WindowRun
         double last;
         double firstFrameMs = -1;
         TimeSpan steadyCpu;
+        long steadyAllocated;
         int shown;
         // Steady frames drawn not at all, in part and whole.
         readonly int[] drawings = new int[3];
-        string backBuffer = "-";
+        BackBufferKind? backBuffer;
 
         public void FrameDrawn(long frame, FrameDrawing how, BackBufferKind kind)
         {
-            backBuffer = kind.ToString();
+            backBuffer = kind;
             if (frame >= SteadyFrom) drawings[(int)how]++;
         }
 
@@ -107,7 +108,11 @@ internal static class WindowRun
             else if (shown < periods.Length)
                 periods[shown] = now - last;
             last = now;
-            if (shown == SteadyFrom) steadyCpu = Process.GetCurrentProcess().TotalProcessorTime;
+            if (shown == SteadyFrom)
+            {
+                steadyCpu = Process.GetCurrentProcess().TotalProcessorTime;
+                steadyAllocated = GC.GetAllocatedBytesForCurrentThread();
+            }
             shown++;
         }
 
@@ -120,14 +125,18 @@ internal static class WindowRun
             double cpu = shown > SteadyFrom + 1
                 ? (Process.GetCurrentProcess().TotalProcessorTime - steadyCpu).TotalMilliseconds / (shown - SteadyFrom - 1)
                 : double.NaN;
+            // Bytes the game's own thread allocated per steady frame (the frame loop, the engine and the renderer).
+            double allocated = shown > SteadyFrom + 1
+                ? (GC.GetAllocatedBytesForCurrentThread() - steadyAllocated) / (double)(shown - SteadyFrom - 1)
+                : double.NaN;
             // The frame that ran the tap, and the slowest of the half second of animation after it.
             double tap = p.Length > TapFrame ? p[TapFrame - 1] : double.NaN;
             double after = p.Length > TapFrame + 30 ? p.AsSpan(TapFrame, 30).ToArray().Max() : double.NaN;
             return string.Create(CultureInfo.InvariantCulture,
-                $"first_frame_ms={firstFrameMs:0.0} cpu_ms_per_frame={cpu:0.00} peak_mib={PeakMib():0.0} frames={shown} " +
+                $"first_frame_ms={firstFrameMs:0.0} cpu_ms_per_frame={cpu:0.00} alloc_bytes_per_frame={allocated:0} peak_mib={PeakMib():0.0} frames={shown} " +
                 $"p50={Pct(sorted, 0.5):0.00} p95={Pct(sorted, 0.95):0.00} p99={Pct(sorted, 0.99):0.00} max={(sorted.Length > 0 ? sorted[^1] : double.NaN):0.00} " +
                 $"over20={p.Count(v => v > 20)} tap_ms={tap:0.00} after_tap_max_ms={after:0.00} " +
-                $"drawn_nothing={drawings[0]} drawn_part={drawings[1]} drawn_whole={drawings[2]} back_buffer={backBuffer} " +
+                $"drawn_nothing={drawings[0]} drawn_part={drawings[1]} drawn_whole={drawings[2]} back_buffer={(backBuffer?.ToString() ?? "-")} " +
                 $"slow_frames={SlowFrames(p)}");
         }
 
