@@ -26,6 +26,9 @@ public static class DesktopHost
         string language = CommandLine.Language(options, Environment.GetEnvironmentVariable);
         string? screenshot = options.Screenshot == null ? null : Path.GetFullPath(options.Screenshot);
 
+        // The settings and the preferences are read on another core while the window opens.
+        var stores = Task.Run(() => (Settings: DesktopSettings.Load(dataDir, log), Prefs: new FilePreferenceStore(dataDir, log)));
+
         int startWidth = options.Width ?? CommandLine.DefaultWidth, startHeight = options.Height ?? CommandLine.DefaultHeight;
         RaylibLog.Install(log);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.AlwaysRunWindow | ConfigFlags.HighDpiWindow);
@@ -33,6 +36,7 @@ public static class DesktopHost
         if (!Raylib.IsWindowReady())
         {
             log.WriteLine("Quarrow: the window could not be opened.");
+            stores.GetAwaiter().GetResult().Prefs.Dispose();
             return 1;
         }
         Raylib.SetExitKey(KeyboardKey.Null);
@@ -49,13 +53,12 @@ public static class DesktopHost
         RaylibAudio? sound = Raylib.IsAudioDeviceReady() ? new RaylibAudio() : null;
         if (sound == null) log.WriteLine("Quarrow: no sound device found; playing without sound.");
         // One copy of the switches for sound and reminders: each save writes both.
-        var settings = DesktopSettings.Load(dataDir, log);
+        var (settings, prefs) = stores.GetAwaiter().GetResult();
         var audio = new DesktopSound(sound, settings);
         audio.Apply();
 
         var screen = new FixedScreen(startWidth, startHeight);
         UpdateScreen(screen);
-        var prefs = new FilePreferenceStore(dataDir, log);
         var engine = new Engine(new EngineServices
         {
             Screen = screen,

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Raylib_cs;
 using Sprite = Quarrow.Platform.Sprite;
 
@@ -75,15 +76,33 @@ public sealed unsafe class TextureCache : IDisposable
     /// <summary>
     /// Uploads sprites before they are first drawn, so the first frames need no uploads, and
     /// keeps them however long they go undrawn (a cached layer may show them without drawing).
+    /// A page that is still empty is made once at the size they need and filled in one upload.
     /// </summary>
     public void Prepare(IEnumerable<Sprite> sprites)
     {
-        foreach (var s in sprites)
+        var list = sprites as IReadOnlyCollection<Sprite> ?? [.. sprites];
+        smoothPage.BeginBatch(list, smooth: true);
+        crispPage.BeginBatch(list, smooth: false);
+        try
         {
-            Get(s);
-            entries[s].Pinned = true;
+            foreach (var s in list)
+            {
+                Get(s);
+                entries[s].Pinned = true;
+            }
+        }
+        finally
+        {
+            smoothPage.EndBatch();
+            crispPage.EndBatch();
         }
     }
+
+    /// <summary>
+    /// Goes up whenever a texture the cache handed out may show other pixels, or one was made or
+    /// freed: an upload, a rewrite, a page made, grown or packed afresh, a texture unloaded.
+    /// </summary>
+    public int PixelsVersion { get; private set; }
 
     /// <summary>Textures the cache holds (atlas pages included), for the benchmarks' figures.</summary>
     public int TextureCount
@@ -117,6 +136,7 @@ public sealed unsafe class TextureCache : IDisposable
     {
         if (e.Page != null) e.Page.Write(sprite, e.Region);
         else fixed (byte* p = sprite.Pixels) Raylib.UpdateTexture(e.Region.Texture, p);
+        PixelsVersion++;
         e.Revision = sprite.Revision;
         e.Blank = IsBlank(sprite);
     }
@@ -125,8 +145,12 @@ public sealed unsafe class TextureCache : IDisposable
     {
         if (e.Page != null) e.Page.Remove(sprite);
         else Raylib.UnloadTexture(e.Region.Texture);
+        PixelsVersion++;
     }
 
+    // Run over every pixel of every sprite at start: compiled optimised at once, not first in
+    // the runtime's quick unoptimised form.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static bool IsBlank(Sprite sprite)
     {
         var px = sprite.Pixels;
@@ -135,8 +159,9 @@ public sealed unsafe class TextureCache : IDisposable
         return true;
     }
 
-    static Texture2D UploadAlone(Sprite sprite)
+    Texture2D UploadAlone(Sprite sprite)
     {
+        PixelsVersion++;
         fixed (byte* p = sprite.Pixels)
         {
             var image = new Image
@@ -154,6 +179,7 @@ public sealed unsafe class TextureCache : IDisposable
     }
 
     /// <summary>The sprite's pixels framed by a copy of their edge, in a buffer kept for reuse.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     ReadOnlySpan<byte> Padded(Sprite sprite)
     {
         int w = sprite.Width + 2 * Pad, h = sprite.Height + 2 * Pad;
@@ -195,6 +221,7 @@ public sealed unsafe class TextureCache : IDisposable
     {
         foreach (var e in entries.Values)
             if (e.Page == null) Raylib.UnloadTexture(e.Region.Texture);
+        PixelsVersion++;
         entries.Clear();
         smoothPage.Dispose();
         crispPage.Dispose();
@@ -214,7 +241,9 @@ public sealed unsafe class TextureCache : IDisposable
         readonly List<Sprite> order = [];
         Texture2D texture;
         int width, height;
-        int shelfX, shelfY, shelfHeight;
+        Shelves shelves;
+        /// <summary>The page's pixels while a batch fills it, uploaded whole at its end; null outside a batch.</summary>
+        byte[]? staged;
 
         public AtlasPage(TextureCache cache, TextureFilter filter, int startSize, int maxSize)
         {
@@ -242,6 +271,45 @@ public sealed unsafe class TextureCache : IDisposable
             }
         }
 
+        /// <summary>
+        /// Starts filling an empty page with the atlas-sized sprites of the given filter: the page
+        /// is sized for all of them at once and gets its pixels in one upload at <see cref="EndBatch"/>.
+        /// </summary>
+        public void BeginBatch(IEnumerable<Sprite> sprites, bool smooth)
+        {
+            if (Loaded) return;
+            var fits = new List<Sprite>();
+            var seen = new HashSet<Sprite>(ReferenceEqualityComparer.Instance);
+            foreach (var s in sprites)
+                if (s.Smooth == smooth && s.Width <= AtlasLimit && s.Height <= AtlasLimit && !cache.entries.ContainsKey(s) && seen.Add(s)) fits.Add(s);
+            if (fits.Count == 0) return;
+            while (!Fits(fits))
+            {
+                if (width >= maxSize && height >= maxSize) break;
+                if (width <= height) width *= 2; else height *= 2;
+            }
+            staged = new byte[width * height * 4];
+        }
+
+        public void EndBatch()
+        {
+            if (staged == null) return;
+            var pixels = staged;
+            staged = null;
+            if (!Loaded) return;
+            fixed (byte* p = pixels) Raylib.UpdateTexture(texture, p);
+            cache.PixelsVersion++;
+        }
+
+        /// <summary>Whether sprites in this order fit the page at its size, shelf by shelf as <see cref="Place"/> puts them.</summary>
+        bool Fits(List<Sprite> sprites)
+        {
+            var trial = new Shelves();
+            foreach (var s in sprites)
+                if (!trial.TryPut(s, width, height, out _)) return false;
+            return true;
+        }
+
         public void Remove(Sprite sprite)
         {
             if (!members.Remove(sprite)) return;
@@ -249,16 +317,23 @@ public sealed unsafe class TextureCache : IDisposable
             if (members.Count > 0) return;
             // Nothing left: give the texture back and start small again.
             Raylib.UnloadTexture(texture);
+            cache.PixelsVersion++;
             texture = default;
             width = height = startSize;
-            shelfX = shelfY = shelfHeight = 0;
+            shelves = default;
         }
 
         public void Write(Sprite sprite, TextureRegion region)
         {
             var padded = cache.Padded(sprite);
-            var rect = new Rectangle(region.Source.X - Pad, region.Source.Y - Pad, sprite.Width + 2 * Pad, sprite.Height + 2 * Pad);
-            fixed (byte* p = padded) Raylib.UpdateTextureRec(texture, rect, p);
+            int x = (int)region.Source.X - Pad, y = (int)region.Source.Y - Pad, w = sprite.Width + 2 * Pad, h = sprite.Height + 2 * Pad;
+            if (staged != null)
+            {
+                for (int row = 0; row < h; row++) padded.Slice(row * w * 4, w * 4).CopyTo(staged.AsSpan(((y + row) * width + x) * 4));
+                return;
+            }
+            fixed (byte* p = padded) Raylib.UpdateTextureRec(texture, new Rectangle(x, y, w, h), p);
+            cache.PixelsVersion++;
         }
 
         void Create()
@@ -266,22 +341,13 @@ public sealed unsafe class TextureCache : IDisposable
             uint id = Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedR8G8B8A8, 1);
             texture = new Texture2D { Id = id, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
             Raylib.SetTextureFilter(texture, filter);
+            cache.PixelsVersion++;
         }
 
         bool Place(Sprite sprite, Entry e)
         {
-            int w = sprite.Width + 2 * Pad, h = sprite.Height + 2 * Pad;
-            if (shelfX + w > width)
-            {
-                shelfY += shelfHeight;
-                shelfX = 0;
-                shelfHeight = 0;
-            }
-            if (w > width || shelfY + h > height) return false;
-            var source = new Rectangle(shelfX + Pad, shelfY + Pad, sprite.Width, sprite.Height);
+            if (!shelves.TryPut(sprite, width, height, out var source)) return false;
             e.Region = new TextureRegion(texture, source, false);
-            shelfX += w;
-            shelfHeight = Math.Max(shelfHeight, h);
             Write(sprite, e.Region);
             return true;
         }
@@ -290,8 +356,9 @@ public sealed unsafe class TextureCache : IDisposable
         bool Repack()
         {
             Raylib.UnloadTexture(texture);
+            if (staged != null) staged = new byte[width * height * 4];
             Create();
-            shelfX = shelfY = shelfHeight = 0;
+            shelves = default;
             order.Sort(static (a, b) => b.Height.CompareTo(a.Height));
             foreach (var s in order)
                 if (!Place(s, members[s])) return false;
@@ -302,8 +369,33 @@ public sealed unsafe class TextureCache : IDisposable
         {
             if (Loaded) Raylib.UnloadTexture(texture);
             texture = default;
+            staged = null;
             members.Clear();
             order.Clear();
+        }
+    }
+
+    /// <summary>Where the next sprite goes on a page filled in shelves (rows as tall as their tallest sprite), left to right.</summary>
+    struct Shelves
+    {
+        int x, y, height;
+
+        /// <summary>The sprite's rectangle (inside its padding) on a page of the given size, or false when it does not fit.</summary>
+        public bool TryPut(Sprite sprite, int pageWidth, int pageHeight, out Rectangle source)
+        {
+            source = default;
+            int w = sprite.Width + 2 * Pad, h = sprite.Height + 2 * Pad;
+            if (x + w > pageWidth)
+            {
+                y += height;
+                x = 0;
+                height = 0;
+            }
+            if (w > pageWidth || y + h > pageHeight) return false;
+            source = new Rectangle(x + Pad, y + Pad, sprite.Width, sprite.Height);
+            x += w;
+            height = Math.Max(height, h);
+            return true;
         }
     }
 }
