@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using Sprite = Quarrow.Platform.Sprite;
 
@@ -242,8 +243,11 @@ public sealed unsafe class TextureCache : IDisposable
         Texture2D texture;
         int width, height;
         Shelves shelves;
-        /// <summary>The page's pixels while a batch fills it, uploaded whole at its end; null outside a batch.</summary>
-        byte[]? staged;
+        /// <summary>
+        /// The page's pixels while a batch fills it, uploaded whole at its end; null outside a batch.
+        /// Outside the managed heap, so the megabytes go back to the system as soon as they are uploaded.
+        /// </summary>
+        byte* staged;
 
         public AtlasPage(TextureCache cache, TextureFilter filter, int startSize, int maxSize)
         {
@@ -288,17 +292,30 @@ public sealed unsafe class TextureCache : IDisposable
                 if (width >= maxSize && height >= maxSize) break;
                 if (width <= height) width *= 2; else height *= 2;
             }
-            staged = new byte[width * height * 4];
+            Stage();
+        }
+
+        void Stage()
+        {
+            Unstage();
+            staged = (byte*)NativeMemory.AllocZeroed((nuint)width * (nuint)height * 4);
+        }
+
+        void Unstage()
+        {
+            NativeMemory.Free(staged);
+            staged = null;
         }
 
         public void EndBatch()
         {
             if (staged == null) return;
-            var pixels = staged;
-            staged = null;
-            if (!Loaded) return;
-            fixed (byte* p = pixels) Raylib.UpdateTexture(texture, p);
-            cache.PixelsVersion++;
+            if (Loaded)
+            {
+                Raylib.UpdateTexture(texture, staged);
+                cache.PixelsVersion++;
+            }
+            Unstage();
         }
 
         /// <summary>Whether sprites in this order fit the page at its size, shelf by shelf as <see cref="Place"/> puts them.</summary>
@@ -329,7 +346,8 @@ public sealed unsafe class TextureCache : IDisposable
             int x = (int)region.Source.X - Pad, y = (int)region.Source.Y - Pad, w = sprite.Width + 2 * Pad, h = sprite.Height + 2 * Pad;
             if (staged != null)
             {
-                for (int row = 0; row < h; row++) padded.Slice(row * w * 4, w * 4).CopyTo(staged.AsSpan(((y + row) * width + x) * 4));
+                var page = new Span<byte>(staged, width * height * 4);
+                for (int row = 0; row < h; row++) padded.Slice(row * w * 4, w * 4).CopyTo(page[(((y + row) * width + x) * 4)..]);
                 return;
             }
             fixed (byte* p = padded) Raylib.UpdateTextureRec(texture, new Rectangle(x, y, w, h), p);
@@ -356,7 +374,7 @@ public sealed unsafe class TextureCache : IDisposable
         bool Repack()
         {
             Raylib.UnloadTexture(texture);
-            if (staged != null) staged = new byte[width * height * 4];
+            if (staged != null) Stage();
             Create();
             shelves = default;
             order.Sort(static (a, b) => b.Height.CompareTo(a.Height));
@@ -369,7 +387,7 @@ public sealed unsafe class TextureCache : IDisposable
         {
             if (Loaded) Raylib.UnloadTexture(texture);
             texture = default;
-            staged = null;
+            Unstage();
             members.Clear();
             order.Clear();
         }
