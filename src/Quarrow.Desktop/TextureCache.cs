@@ -180,26 +180,25 @@ public sealed unsafe class TextureCache : IDisposable
     }
 
     /// <summary>The sprite's pixels framed by a copy of their edge, in a buffer kept for reuse.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     ReadOnlySpan<byte> Padded(Sprite sprite)
     {
-        int w = sprite.Width + 2 * Pad, h = sprite.Height + 2 * Pad;
+        int sw = sprite.Width, w = sw + 2 * Pad, h = sprite.Height + 2 * Pad;
         if (scratch.Length < w * h * 4) scratch = new byte[w * h * 4];
         var src = sprite.Pixels;
+        var dst = scratch.AsSpan(0, w * h * 4);
+        // Row by row: the edge rows repeat, and each row gets its first and last pixel again beside it.
         for (int y = 0; y < h; y++)
         {
-            int sy = Math.Clamp(y - Pad, 0, sprite.Height - 1);
-            for (int x = 0; x < w; x++)
+            var from = src.Slice(Math.Clamp(y - Pad, 0, sprite.Height - 1) * sw * 4, sw * 4);
+            var row = dst.Slice(y * w * 4, w * 4);
+            from.CopyTo(row[(Pad * 4)..]);
+            for (int p = 0; p < Pad; p++)
             {
-                int sx = Math.Clamp(x - Pad, 0, sprite.Width - 1);
-                int s = (sy * sprite.Width + sx) * 4, d = (y * w + x) * 4;
-                scratch[d] = src[s];
-                scratch[d + 1] = src[s + 1];
-                scratch[d + 2] = src[s + 2];
-                scratch[d + 3] = src[s + 3];
+                from[..4].CopyTo(row[(p * 4)..]);
+                from[^4..].CopyTo(row[((Pad + sw + p) * 4)..]);
             }
         }
-        return scratch.AsSpan(0, w * h * 4);
+        return dst;
     }
 
     /// <summary>Called once a frame; now and then forgets sprites no longer drawn.</summary>
