@@ -17,26 +17,26 @@ public static class DesktopHost
     public static int Run(DesktopOptions options, DesktopRunHooks? hooks = null)
     {
         hooks ??= new DesktopRunHooks();
-        // The tile pictures are drawn and the match code compiled on other cores while the
-        // window opens, so neither the first match frame nor the first long chain waits for them.
+        // The clips are synthesized, the pictures drawn and the match code compiled on other
+        // cores while the window opens, so neither the first frame nor the first long chain
+        // waits for them.
         var warmUp = WarmUp.Start();
         var log = Console.Error;
         string dataDir = options.DataDir ?? DataFolder.Default();
         string language = CommandLine.Language(options, Environment.GetEnvironmentVariable);
         string? screenshot = options.Screenshot == null ? null : Path.GetFullPath(options.Screenshot);
 
+        // The settings and the preferences are read on another core while the window opens.
+        var stores = Task.Run(() => (Settings: DesktopSettings.Load(dataDir, log), Prefs: new FilePreferenceStore(dataDir, log)));
+
         int startWidth = options.Width ?? CommandLine.DefaultWidth, startHeight = options.Height ?? CommandLine.DefaultHeight;
         RaylibLog.Install(log);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.AlwaysRunWindow | ConfigFlags.HighDpiWindow);
-        // The clips and the menu's pictures are made before the window opens, so the menu's first
-        // frame does not stall while they are (clicks sent to a freshly shown window would wait).
-        _ = SoundArt.Shared;
-        _ = TurtleArt.Shared;
-        _ = RoadArt.Shared;
         Raylib.InitWindow(startWidth, startHeight, "Quarrow");
         if (!Raylib.IsWindowReady())
         {
             log.WriteLine("Quarrow: the window could not be opened.");
+            stores.GetAwaiter().GetResult().Prefs.Dispose();
             return 1;
         }
         Raylib.SetExitKey(KeyboardKey.Null);
@@ -53,13 +53,12 @@ public static class DesktopHost
         RaylibAudio? sound = Raylib.IsAudioDeviceReady() ? new RaylibAudio() : null;
         if (sound == null) log.WriteLine("Quarrow: no sound device found; playing without sound.");
         // One copy of the switches for sound and reminders: each save writes both.
-        var settings = DesktopSettings.Load(dataDir, log);
+        var (settings, prefs) = stores.GetAwaiter().GetResult();
         var audio = new DesktopSound(sound, settings);
         audio.Apply();
 
         var screen = new FixedScreen(startWidth, startHeight);
         UpdateScreen(screen);
-        var prefs = new FilePreferenceStore(dataDir, log);
         var engine = new Engine(new EngineServices
         {
             Screen = screen,
@@ -70,6 +69,9 @@ public static class DesktopHost
         });
         using var reminders = Reminders.DesktopReminders.Install(engine, dataDir, settings, log, Environment.GetEnvironmentVariable);
         (hooks.RegisterScenes ?? DesktopScenes.RegisterAll)(engine);
+        // The clips and the menu's pictures are ready before the first scene is built, so its
+        // first frame does not stall on them (clicks sent to a freshly shown window would wait).
+        warmUp.SceneArt();
         engine.Load(options.Scene);
 
         var renderer = new Renderer(Path.Combine(AppContext.BaseDirectory, "assets", "NotoSans-Regular.ttf"), log);

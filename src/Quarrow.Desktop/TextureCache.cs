@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using Sprite = Quarrow.Platform.Sprite;
 
@@ -82,13 +84,25 @@ public sealed unsafe class TextureCache : IDisposable
     /// <summary>
     /// Uploads sprites before they are first drawn, so the first frames need no uploads, and
     /// keeps them however long they go undrawn (a cached layer may show them without drawing).
+    /// A page that is still empty is made once at the size they need and filled in one upload.
     /// </summary>
     public void Prepare(IEnumerable<Sprite> sprites)
     {
-        foreach (var s in sprites)
+        var list = sprites as IReadOnlyCollection<Sprite> ?? [.. sprites];
+        smoothPage.BeginBatch(list, smooth: true);
+        crispPage.BeginBatch(list, smooth: false);
+        try
         {
-            Get(s);
-            entries[s].Pinned = true;
+            foreach (var s in list)
+            {
+                Get(s);
+                entries[s].Pinned = true;
+            }
+        }
+        finally
+        {
+            smoothPage.EndBatch();
+            crispPage.EndBatch();
         }
     }
 
@@ -136,6 +150,9 @@ public sealed unsafe class TextureCache : IDisposable
         else Raylib.UnloadTexture(e.Region.Texture);
     }
 
+    // Run over every pixel of every sprite at start: compiled optimised at once, not first in
+    // the runtime's quick unoptimised form.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static bool IsBlank(Sprite sprite)
     {
         var px = sprite.Pixels;
@@ -144,7 +161,7 @@ public sealed unsafe class TextureCache : IDisposable
         return true;
     }
 
-    static Texture2D UploadAlone(Sprite sprite)
+    Texture2D UploadAlone(Sprite sprite)
     {
         fixed (byte* p = sprite.Pixels)
         {
@@ -165,23 +182,23 @@ public sealed unsafe class TextureCache : IDisposable
     /// <summary>The sprite's pixels framed by a copy of their edge, in a buffer kept for reuse.</summary>
     ReadOnlySpan<byte> Padded(Sprite sprite)
     {
-        int w = sprite.Width + 2 * Pad, h = sprite.Height + 2 * Pad;
+        int sw = sprite.Width, w = sw + 2 * Pad, h = sprite.Height + 2 * Pad;
         if (scratch.Length < w * h * 4) scratch = new byte[w * h * 4];
         var src = sprite.Pixels;
+        var dst = scratch.AsSpan(0, w * h * 4);
+        // Row by row: the edge rows repeat, and each row gets its first and last pixel again beside it.
         for (int y = 0; y < h; y++)
         {
-            int sy = Math.Clamp(y - Pad, 0, sprite.Height - 1);
-            for (int x = 0; x < w; x++)
+            var from = src.Slice(Math.Clamp(y - Pad, 0, sprite.Height - 1) * sw * 4, sw * 4);
+            var row = dst.Slice(y * w * 4, w * 4);
+            from.CopyTo(row[(Pad * 4)..]);
+            for (int p = 0; p < Pad; p++)
             {
-                int sx = Math.Clamp(x - Pad, 0, sprite.Width - 1);
-                int s = (sy * sprite.Width + sx) * 4, d = (y * w + x) * 4;
-                scratch[d] = src[s];
-                scratch[d + 1] = src[s + 1];
-                scratch[d + 2] = src[s + 2];
-                scratch[d + 3] = src[s + 3];
+                from[..4].CopyTo(row[(p * 4)..]);
+                from[^4..].CopyTo(row[((Pad + sw + p) * 4)..]);
             }
         }
-        return scratch.AsSpan(0, w * h * 4);
+        return dst;
     }
 
     /// <summary>Called once a frame; now and then forgets sprites no longer drawn.</summary>
@@ -223,7 +240,12 @@ public sealed unsafe class TextureCache : IDisposable
         readonly List<Sprite> order = [];
         Texture2D texture;
         int width, height;
-        int shelfX, shelfY, shelfHeight;
+        Shelves shelves;
+        /// <summary>
+        /// The page's pixels while a batch fills it, uploaded whole at its end; null outside a batch.
+        /// Outside the managed heap, so the megabytes go back to the system as soon as they are uploaded.
+        /// </summary>
+        byte* staged;
 
         public AtlasPage(TextureCache cache, TextureFilter filter, int startSize, int maxSize)
         {
@@ -251,6 +273,57 @@ public sealed unsafe class TextureCache : IDisposable
             }
         }
 
+        /// <summary>
+        /// Starts filling an empty page with the atlas-sized sprites of the given filter: the page
+        /// is sized for all of them at once and gets its pixels in one upload at <see cref="EndBatch"/>.
+        /// </summary>
+        public void BeginBatch(IEnumerable<Sprite> sprites, bool smooth)
+        {
+            if (Loaded) return;
+            var fits = new List<Sprite>();
+            var seen = new HashSet<Sprite>(ReferenceEqualityComparer.Instance);
+            foreach (var s in sprites)
+                if (s.Smooth == smooth && s.Width <= AtlasLimit && s.Height <= AtlasLimit && !cache.entries.ContainsKey(s) && seen.Add(s)) fits.Add(s);
+            if (fits.Count == 0) return;
+            while (!Fits(fits))
+            {
+                if (width >= maxSize && height >= maxSize) break;
+                if (width <= height) width *= 2; else height *= 2;
+            }
+            Stage();
+        }
+
+        void Stage()
+        {
+            Unstage();
+            staged = (byte*)NativeMemory.AllocZeroed((nuint)width * (nuint)height * 4);
+        }
+
+        void Unstage()
+        {
+            NativeMemory.Free(staged);
+            staged = null;
+        }
+
+        public void EndBatch()
+        {
+            if (staged == null) return;
+            if (Loaded)
+            {
+                Raylib.UpdateTexture(texture, staged);
+            }
+            Unstage();
+        }
+
+        /// <summary>Whether sprites in this order fit the page at its size, shelf by shelf as <see cref="Place"/> puts them.</summary>
+        bool Fits(List<Sprite> sprites)
+        {
+            var trial = new Shelves();
+            foreach (var s in sprites)
+                if (!trial.TryPut(s, width, height, out _)) return false;
+            return true;
+        }
+
         public void Remove(Sprite sprite)
         {
             if (!members.Remove(sprite)) return;
@@ -260,14 +333,20 @@ public sealed unsafe class TextureCache : IDisposable
             Raylib.UnloadTexture(texture);
             texture = default;
             width = height = startSize;
-            shelfX = shelfY = shelfHeight = 0;
+            shelves = default;
         }
 
         public void Write(Sprite sprite, TextureRegion region)
         {
             var padded = cache.Padded(sprite);
-            var rect = new Rectangle(region.Source.X - Pad, region.Source.Y - Pad, sprite.Width + 2 * Pad, sprite.Height + 2 * Pad);
-            fixed (byte* p = padded) Raylib.UpdateTextureRec(texture, rect, p);
+            int x = (int)region.Source.X - Pad, y = (int)region.Source.Y - Pad, w = sprite.Width + 2 * Pad, h = sprite.Height + 2 * Pad;
+            if (staged != null)
+            {
+                var page = new Span<byte>(staged, width * height * 4);
+                for (int row = 0; row < h; row++) padded.Slice(row * w * 4, w * 4).CopyTo(page[(((y + row) * width + x) * 4)..]);
+                return;
+            }
+            fixed (byte* p = padded) Raylib.UpdateTextureRec(texture, new Rectangle(x, y, w, h), p);
         }
 
         void Create()
@@ -279,18 +358,8 @@ public sealed unsafe class TextureCache : IDisposable
 
         bool Place(Sprite sprite, Entry e)
         {
-            int w = sprite.Width + 2 * Pad, h = sprite.Height + 2 * Pad;
-            if (shelfX + w > width)
-            {
-                shelfY += shelfHeight;
-                shelfX = 0;
-                shelfHeight = 0;
-            }
-            if (w > width || shelfY + h > height) return false;
-            var source = new Rectangle(shelfX + Pad, shelfY + Pad, sprite.Width, sprite.Height);
+            if (!shelves.TryPut(sprite, width, height, out var source)) return false;
             e.Region = new TextureRegion(texture, source, false);
-            shelfX += w;
-            shelfHeight = Math.Max(shelfHeight, h);
             Write(sprite, e.Region);
             return true;
         }
@@ -300,8 +369,9 @@ public sealed unsafe class TextureCache : IDisposable
         {
             cache.PixelsVersion++;
             Raylib.UnloadTexture(texture);
+            if (staged != null) Stage();
             Create();
-            shelfX = shelfY = shelfHeight = 0;
+            shelves = default;
             order.Sort(static (a, b) => b.Height.CompareTo(a.Height));
             foreach (var s in order)
                 if (!Place(s, members[s])) return false;
@@ -312,8 +382,33 @@ public sealed unsafe class TextureCache : IDisposable
         {
             if (Loaded) Raylib.UnloadTexture(texture);
             texture = default;
+            Unstage();
             members.Clear();
             order.Clear();
+        }
+    }
+
+    /// <summary>Where the next sprite goes on a page filled in shelves (rows as tall as their tallest sprite), left to right.</summary>
+    struct Shelves
+    {
+        int x, y, height;
+
+        /// <summary>The sprite's rectangle (inside its padding) on a page of the given size, or false when it does not fit.</summary>
+        public bool TryPut(Sprite sprite, int pageWidth, int pageHeight, out Rectangle source)
+        {
+            source = default;
+            int w = sprite.Width + 2 * Pad, h = sprite.Height + 2 * Pad;
+            if (x + w > pageWidth)
+            {
+                y += height;
+                x = 0;
+                height = 0;
+            }
+            if (w > pageWidth || y + h > pageHeight) return false;
+            source = new Rectangle(x + Pad, y + Pad, sprite.Width, sprite.Height);
+            x += w;
+            height = Math.Max(height, h);
+            return true;
         }
     }
 }

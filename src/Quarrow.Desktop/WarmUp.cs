@@ -6,10 +6,11 @@ using Quarrow.Tools;
 namespace Quarrow.Desktop;
 
 /// <summary>
-/// Work done off the main thread while the window opens: the tile pictures are drawn, and a
-/// throwaway headless match plays the longest chains there are until the runtime has compiled
-/// the chain code fully, so the player's first board-wide chain runs at full speed. It shares
-/// nothing mutable with the real engine: its own engine, random source and board.
+/// Work done off the main thread while the window opens: the clips are synthesized and the
+/// tile, turtle and road pictures drawn, and a throwaway headless match plays the longest
+/// chains there are until the runtime has compiled the chain code fully, so the player's first
+/// board-wide chain runs at full speed. It shares nothing mutable with the real engine: its own
+/// engine, random source and board.
 /// </summary>
 internal sealed class WarmUp
 {
@@ -17,8 +18,13 @@ internal sealed class WarmUp
     const int Chains = 40;
 
     readonly Task<TileArt> art;
+    readonly Task sceneArt;
 
-    WarmUp(Task<TileArt> art) => this.art = art;
+    WarmUp(Task<TileArt> art, Task sceneArt)
+    {
+        this.art = art;
+        this.sceneArt = sceneArt;
+    }
 
     public Task Chain { get; private set; } = Task.CompletedTask;
 
@@ -26,11 +32,19 @@ internal sealed class WarmUp
 
     public static WarmUp Start()
     {
-        var warm = new WarmUp(Task.Run(() => TileArt.Shared));
+        var warm = new WarmUp(
+            Task.Run(() => TileArt.Shared),
+            Task.WhenAll(Task.Run(() => SoundArt.Shared), Task.Run(() => TurtleArt.Shared), Task.Run(() => RoadArt.Shared)));
         warm.Chain = Task.Run(PlayChains);
         warm.Planning = Task.Run(PlanFrames);
         return warm;
     }
+
+    /// <summary>
+    /// Waits for what the scenes are built from (the clips, the turtle, the road), so building
+    /// the first scene, and its first frame, never stalls on them.
+    /// </summary>
+    public void SceneArt() => sceneArt.GetAwaiter().GetResult();
 
     /// <summary>The tile pictures, for uploading before the first frame (waits for the drawing).</summary>
     public IEnumerable<Sprite> TileSprites() => art.GetAwaiter().GetResult().Sprites();

@@ -45,16 +45,19 @@ public sealed class SoundArt
 
     SoundArt()
     {
-        Clips = new AudioClip[Sounds.Count];
-        Clips[Sounds.Music] = Track();
-        Clips[Sounds.Tap] = Tap();
-        Clips[Sounds.Burst] = Burst("burst", 1f, EffectPeak);
-        Clips[Sounds.RivalBurst] = Burst("rivalBurst", 0.8f, EffectPeak * 0.45f);
-        Clips[Sounds.Chain] = Chain();
-        Clips[Sounds.Border] = Border();
-        Clips[Sounds.Victory] = Victory();
-        Clips[Sounds.Defeat] = Defeat();
-        Clips[Sounds.Button] = Button();
+        // Every clip on a core of its own, the track (most of the work) itself in stretches.
+        var clips = new AudioClip[Sounds.Count];
+        Parallel.Invoke(
+            () => clips[Sounds.Music] = new AudioClip("track", TrackSamples(Environment.ProcessorCount), SampleRate),
+            () => clips[Sounds.Tap] = Tap(),
+            () => clips[Sounds.Burst] = Burst("burst", 1f, EffectPeak),
+            () => clips[Sounds.RivalBurst] = Burst("rivalBurst", 0.8f, EffectPeak * 0.45f),
+            () => clips[Sounds.Chain] = Chain(),
+            () => clips[Sounds.Border] = Border(),
+            () => clips[Sounds.Victory] = Victory(),
+            () => clips[Sounds.Defeat] = Defeat(),
+            () => clips[Sounds.Button] = Button());
+        Clips = clips;
     }
 
     /// <summary>Frequency of a note, in semitones from A4.</summary>
@@ -64,29 +67,32 @@ public sealed class SoundArt
     const int C3 = -21, D3 = -19, E3 = -17, F3 = -16, G3 = -14, A3 = -12, B3 = -10;
     const int C4 = -9, D4 = -7, E4 = -5, G4 = -2, A4 = 0, C5 = 3, D5 = 5, E5 = 7, G5 = 10, A5 = 12, C6 = 15;
 
-    static AudioClip Track()
-    {
-        const float beat = 60f / 72f; // 72 beats a minute
-        const int beatsPerChord = 8;
-        // Eight chords, each a root and three notes above: a slow, unresolved wander through C major.
-        int[][] chords =
-        [
-            [C3, E4, G4, D5], [A3 - 12, C4, E4, G4], [F3, A3, C4, E4], [G3, B3, D4, G4],
-            [E3, G3, B3, D4], [A3 - 12, E4, G4, C5], [D3, F3, A3, C4], [G3, D4, G4, A4],
-        ];
-        int length = (int)MathF.Round(chords.Length * beatsPerChord * beat * SampleRate);
-        var ring = new float[length];
+    const float Beat = 60f / 72f; // 72 beats a minute
+    const int BeatsPerChord = 8;
+    // Eight chords, each a root and three notes above: a slow, unresolved wander through C major.
+    static readonly int[][] chords =
+    [
+        [C3, E4, G4, D5], [A3 - 12, C4, E4, G4], [F3, A3, C4, E4], [G3, B3, D4, G4],
+        [E3, G3, B3, D4], [A3 - 12, E4, G4, C5], [D3, F3, A3, C4], [G3, D4, G4, A4],
+    ];
 
+    /// <summary>One note of the track: a pad tone or a pluck, where in the ring it starts and how it sounds.</summary>
+    readonly record struct TrackNote(bool Pad, int Start, float Frequency, float Gain, float Seconds, float Attack);
+
+    /// <summary>Every note of the track, in the order they are added into the ring.</summary>
+    static TrackNote[] Score()
+    {
+        var notes = new List<TrackNote>();
         // The pad: each chord swells in and fades into the next; its tail runs over the next chord.
         for (int c = 0; c < chords.Length; c++)
         {
-            int start = (int)(c * beatsPerChord * beat * SampleRate);
-            float seconds = beatsPerChord * beat * 1.6f;
+            int start = (int)(c * BeatsPerChord * Beat * SampleRate);
+            float seconds = BeatsPerChord * Beat * 1.6f;
             for (int n = 0; n < chords[c].Length; n++)
             {
                 float f = Note(chords[c][n]);
                 float gain = n == 0 ? 0.11f : 0.055f;
-                Pad(ring, start, seconds, f, gain, beatsPerChord * beat * 0.45f);
+                notes.Add(new TrackNote(true, start, f, gain, seconds, BeatsPerChord * Beat * 0.45f));
             }
         }
 
@@ -97,55 +103,96 @@ public sealed class SoundArt
         int degree = 5;
         for (int c = 0; c < chords.Length; c++)
         {
-            for (int b = 0; b < beatsPerChord; b++)
+            for (int b = 0; b < BeatsPerChord; b++)
             {
                 // Rests keep it sparse: a note on roughly every other beat, never on two off-beats running.
                 bool play = b % 2 == 0 ? rng.Range(0, 100) < 70 : rng.Range(0, 100) < 25;
                 if (!play) continue;
                 degree = Math.Clamp(degree + rng.Range(-2, 3), 2, scale.Length - 1);
-                float at = (c * beatsPerChord + b) * beat + (b % 2 == 1 ? beat * 0.5f : 0f);
-                Pluck(ring, (int)(at * SampleRate), Note(scale[degree]), 0.13f, 2.6f);
+                float at = (c * BeatsPerChord + b) * Beat + (b % 2 == 1 ? Beat * 0.5f : 0f);
+                notes.Add(new TrackNote(false, (int)(at * SampleRate), Note(scale[degree]), 0.13f, 2.6f, 0f));
                 // A faint echo an octave down, a beat and a half later.
-                Pluck(ring, (int)((at + beat * 1.5f) * SampleRate), Note(scale[degree] - 12), 0.045f, 2.2f);
+                notes.Add(new TrackNote(false, (int)((at + Beat * 1.5f) * SampleRate), Note(scale[degree] - 12), 0.045f, 2.2f, 0f));
             }
         }
-        Normalize(ring, TrackPeak);
-        return new AudioClip("track", ring, SampleRate);
+        return [.. notes];
     }
 
-    /// <summary>A warm, slowly breathing chord tone written into the ring (wrapping round).</summary>
-    static void Pad(float[] ring, int start, float seconds, float f, float gain, float attack)
+    /// <summary>
+    /// The track's samples, made in the given number of stretches side by side. Each stretch adds
+    /// every note's share in score order, so each sample is the same sum however the ring is cut.
+    /// </summary>
+    internal static float[] TrackSamples(int stretches)
     {
-        int n = (int)(seconds * SampleRate);
-        int at = start % ring.Length;
-        for (int i = 0; i < n; i++)
+        var score = Score();
+        var ring = new float[(int)MathF.Round(chords.Length * BeatsPerChord * Beat * SampleRate)];
+        stretches = Math.Clamp(stretches, 1, ring.Length);
+        var peaks = new float[stretches];
+        int From(int s) => (int)((long)ring.Length * s / stretches);
+        Parallel.For(0, stretches, s =>
+        {
+            int from = From(s), to = From(s + 1);
+            foreach (var note in score) Render(ring, note, from, to);
+            peaks[s] = Loudest(ring, from, to);
+        });
+        float max = 0;
+        foreach (float p in peaks) max = MathF.Max(max, p);
+        if (max > 0)
+        {
+            float k = TrackPeak / max;
+            Parallel.For(0, stretches, s => Scale(ring, From(s), From(s + 1), k));
+        }
+        return ring;
+    }
+
+    /// <summary>Adds the samples of a note that land in [from, to) of the ring (a note may wrap round its end).</summary>
+    static void Render(float[] ring, TrackNote note, int from, int to)
+    {
+        int n = (int)(note.Seconds * SampleRate);
+        int at = note.Start % ring.Length;
+        // Sample i of the note goes to at + i, or to at + i - length once it has wrapped.
+        for (int wrap = 0; wrap <= ring.Length; wrap += ring.Length)
+        {
+            int first = Math.Max(0, from - at + wrap), end = Math.Min(n, to - at + wrap);
+            if (first >= end) continue;
+            if (note.Pad) Pad(ring, at - wrap, first, end, note.Frequency, note.Gain, note.Seconds, note.Attack);
+            else Pluck(ring, at - wrap, first, end, note.Frequency, note.Gain, note.Seconds);
+        }
+    }
+
+    /// <summary>Samples first to end of a warm, slowly breathing chord tone, written at ring[at + i].</summary>
+    static void Pad(float[] ring, int at, int first, int end, float f, float gain, float seconds, float attack)
+    {
+        for (int i = first; i < end; i++)
         {
             float t = i / (float)SampleRate;
             float env = MathF.Min(1f, t / attack) * Fade(seconds - t, seconds * 0.5f);
             // Two voices a few cents apart beat slowly against each other; a soft octave above.
             double cycles = (double)f * t;
             float v = Wave(cycles) + Wave(cycles * 1.003 + 0.2) + 0.25f * Wave(cycles * 2);
-            ring[at] += gain * env * v * 0.45f;
-            if (++at == ring.Length) at = 0;
+            ring[at + i] += gain * env * v * 0.45f;
         }
     }
 
-    /// <summary>A plucked note: a quick rise and an exponential fade, a little brighter at the start.</summary>
-    static void Pluck(float[] ring, int start, float f, float gain, float seconds)
+    /// <summary>Samples first to end of a plucked note (a quick rise and an exponential fade, brighter at the start), written at ring[at + i].</summary>
+    static void Pluck(float[] ring, int at, int first, int end, float f, float gain, float seconds)
     {
-        int n = (int)(seconds * SampleRate);
-        // The fades as running products: one multiplication a sample instead of an exponential.
+        // The fades as running products: one multiplication a sample instead of an exponential,
+        // run from the note's start so a stretch that begins inside it gets the same values.
         float decay = 1f, bright = 1f;
         float decayStep = MathF.Exp(-2.2f / SampleRate), brightStep = MathF.Exp(-9f / SampleRate);
-        int at = start % ring.Length;
-        for (int i = 0; i < n; i++)
+        for (int i = 0; i < first; i++)
+        {
+            decay *= decayStep;
+            bright *= brightStep;
+        }
+        for (int i = first; i < end; i++)
         {
             float t = i / (float)SampleRate;
             float env = MathF.Min(1f, t / 0.006f) * decay * Fade(seconds - t, 0.3f);
             double cycles = (double)f * t;
             float v = Wave(cycles) + 0.35f * bright * Wave(cycles * 2) + 0.12f * bright * Wave(cycles * 3);
-            ring[at] += gain * env * v;
-            if (++at == ring.Length) at = 0;
+            ring[at + i] += gain * env * v;
             decay *= decayStep;
             bright *= brightStep;
         }
@@ -289,10 +336,19 @@ public sealed class SoundArt
 
     static void Normalize(float[] samples, float peak)
     {
+        float max = Loudest(samples, 0, samples.Length);
+        if (max > 0) Scale(samples, 0, samples.Length, peak / max);
+    }
+
+    static float Loudest(float[] samples, int from, int to)
+    {
         float max = 0;
-        for (int i = 0; i < samples.Length; i++) max = MathF.Max(max, MathF.Abs(samples[i]));
-        if (max <= 0) return;
-        float k = peak / max;
-        for (int i = 0; i < samples.Length; i++) samples[i] *= k;
+        for (int i = from; i < to; i++) max = MathF.Max(max, MathF.Abs(samples[i]));
+        return max;
+    }
+
+    static void Scale(float[] samples, int from, int to, float k)
+    {
+        for (int i = from; i < to; i++) samples[i] *= k;
     }
 }

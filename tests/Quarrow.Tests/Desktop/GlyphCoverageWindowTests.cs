@@ -10,7 +10,7 @@ namespace Quarrow.Tests.Desktop;
 [Collection(WindowCollection.Name)]
 public sealed class GlyphCoverageWindowTests
 {
-    static readonly string FontPath = Path.Combine(AppContext.BaseDirectory, "assets", "NotoSans-Regular.ttf");
+    internal static readonly string FontPath = Path.Combine(AppContext.BaseDirectory, "assets", "NotoSans-Regular.ttf");
 
     static readonly string[] Names =
     [
@@ -19,8 +19,8 @@ public sealed class GlyphCoverageWindowTests
         "‘Ann’ — “Bo” … 5‰ €",
     ];
 
-    /// <summary>With a hidden window open (the font atlases live on the graphics card).</summary>
-    static void WithWindow(Action<TextRenderer> body)
+    /// <summary>Runs body with a small hidden window open (font atlases live on the graphics card) and closes it.</summary>
+    internal static void InHiddenWindow(Action body)
     {
         DesktopRunner.RequireDisplay();
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
@@ -28,14 +28,19 @@ public sealed class GlyphCoverageWindowTests
         Raylib.InitWindow(320, 240, "Quarrow glyph test");
         try
         {
-            using var fonts = new TextRenderer(FontPath, TextWriter.Null);
-            body(fonts);
+            body();
         }
         finally
         {
             Raylib.CloseWindow();
         }
     }
+
+    static void WithWindow(Action<TextRenderer> body) => InHiddenWindow(() =>
+    {
+        using var fonts = new TextRenderer(FontPath, TextWriter.Null);
+        body(fonts);
+    });
 
     [Fact]
     public void Every_letter_of_the_names_is_the_fonts_own_glyph_with_ink()

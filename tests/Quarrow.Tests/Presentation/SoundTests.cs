@@ -192,6 +192,26 @@ public class SoundClipTests
         Assert.True(loudest < whole * 2.5, $"a quarter second at rms {loudest:F3} against {whole:F3} overall");
     }
 
+    [Theory]
+    // Stretches that end inside notes, a note that wraps round the ring's end, stretches shorter than a note.
+    [InlineData(2)]
+    [InlineData(7)]
+    [InlineData(16)]
+    [InlineData(333)]
+    public void The_track_made_in_stretches_is_the_one_piece_track_sample_for_sample(int stretches)
+    {
+        var whole = SoundArt.TrackSamples(1);
+        var cut = SoundArt.TrackSamples(stretches);
+        Assert.Equal(whole.Length, cut.Length);
+        for (int i = 0; i < whole.Length; i++)
+        {
+            // Bit for bit: the same sums in the same order, not merely close.
+            if (BitConverter.SingleToInt32Bits(whole[i]) != BitConverter.SingleToInt32Bits(cut[i]))
+                Assert.Fail($"sample {i} of {whole.Length} is {cut[i]:R} in {stretches} stretches, {whole[i]:R} in one piece");
+        }
+        Assert.Equal(whole, SoundArt.Shared.Clips[Sounds.Music].Samples);
+    }
+
     static double Rms(float[] s, int start, int count)
     {
         double sum = 0;
