@@ -46,6 +46,8 @@ internal static class WindowBenchmark
             var startBare = new List<double>();
             var oneGame = new List<Dictionary<string, double>>();
             var oneBare = new List<Dictionary<string, double>>();
+            var startDrawn = new List<double>();
+            var oneDrawn = new List<Dictionary<string, double>>();
             for (int r = 0; r < repeats + 2; r++)
             {
                 // Start-up to the first frame and quit, the wall time of the whole process.
@@ -55,6 +57,10 @@ internal static class WindowBenchmark
                 startBare.Add(b);
                 oneGame.Add(gFig);
                 oneBare.Add(bFig);
+                // The floor of any window that draws pictures here: one picture and a line of text.
+                var (d, dFig) = Run(display, "bare-drawn", w, h, 1, false);
+                startDrawn.Add(d);
+                oneDrawn.Add(dFig);
             }
             var game = new List<Dictionary<string, double>>();
             var bare = new List<Dictionary<string, double>>();
@@ -69,6 +75,9 @@ internal static class WindowBenchmark
             Row(report, size, "start-up to first frame and quit, wall (s)", Median(startGame) / 1000, Median(startBare) / 1000, "0.000");
             Row(report, size, "first frame inside the process (ms)", Median(oneGame, "first_frame_ms"), Median(oneBare, "first_frame_ms"), "0.0");
             Row(report, size, "peak memory after 1 frame (MiB)", Median(oneGame, "peak_mib"), Median(oneBare, "peak_mib"), "0.0");
+            Row(report, size, "start-up, wall, against a bare window drawing one picture and a line of text (s)", Median(startGame) / 1000, Median(startDrawn) / 1000, "0.000");
+            Row(report, size, "first frame inside the process, against the same (ms)", Median(oneGame, "first_frame_ms"), Median(oneDrawn, "first_frame_ms"), "0.0");
+            Row(report, size, "peak memory after 1 frame, against the same (MiB)", Median(oneGame, "peak_mib"), Median(oneDrawn, "peak_mib"), "0.0");
             Row(report, size, $"peak memory after {frames} frames (MiB)", Median(game, "peak_mib"), Median(bare, "peak_mib"), "0.0");
             Row(report, size, "CPU per frame, whole process (ms)", Median(game, "cpu_ms_per_frame"), Median(bare, "cpu_ms_per_frame"), "0.00");
             Row(report, size, "bytes allocated per steady frame on the game's thread", Median(game, "alloc_bytes_per_frame"), Median(bare, "alloc_bytes_per_frame"), "0");

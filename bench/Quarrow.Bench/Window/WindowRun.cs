@@ -30,7 +30,12 @@ internal static class WindowRun
         bool chain = args.Length > 4 && args[4] == "chain";
 
         var probe = new FrameProbe(frames);
-        int rc = kind == "bare" ? Bare(width, height, frames, probe) : Game(width, height, frames, chain, probe);
+        int rc = kind switch
+        {
+            "bare" => Bare(width, height, frames, probe, drawn: false),
+            "bare-drawn" => Bare(width, height, frames, probe, drawn: true),
+            _ => Game(width, height, frames, chain, probe),
+        };
         Console.Out.WriteLine(probe.Report());
         return rc;
     }
@@ -63,19 +68,36 @@ internal static class WindowRun
         else gs.IncreasingMapClick(gs.playerColor, gs.mapWidth / 2, gs.mapHeight / 2);
     }
 
-    static int Bare(int width, int height, int frames, FrameProbe probe)
+    /// <summary>
+    /// The bare window; drawn, it also draws one blended textured quad and a line of raylib's own
+    /// text each frame: the floor of any window that draws pictures on this rasteriser.
+    /// </summary>
+    static int Bare(int width, int height, int frames, FrameProbe probe, bool drawn)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.AlwaysRunWindow | ConfigFlags.HighDpiWindow);
         Raylib.InitWindow(width, height, "bare");
         Raylib.SetTargetFPS(60);
+        var picture = default(Texture2D);
+        if (drawn)
+        {
+            var image = Raylib.GenImageChecked(64, 64, 8, 8, Raylib_cs.Color.Gold, Raylib_cs.Color.DarkBlue);
+            picture = Raylib.LoadTextureFromImage(image);
+            Raylib.UnloadImage(image);
+        }
         for (int f = 0; f < frames && !Raylib.WindowShouldClose(); f++)
         {
             Raylib.BeginDrawing();
             Raylib.ClearBackground(Raylib_cs.Color.Black);
+            if (drawn)
+            {
+                Raylib.DrawTexture(picture, 20, 20, new Raylib_cs.Color(255, 255, 255, 200));
+                Raylib.DrawText("bare", 20, 100, 20, Raylib_cs.Color.White);
+            }
             Raylib.EndDrawing();
             probe.FrameShown(f);
         }
+        if (drawn) Raylib.UnloadTexture(picture);
         Raylib.CloseWindow();
         return 0;
     }
