@@ -31,12 +31,19 @@ public static class DesktopHost
 
         int startWidth = options.Width ?? CommandLine.DefaultWidth, startHeight = options.Height ?? CommandLine.DefaultHeight;
         RaylibLog.Install(log);
+        // The sound device is looked for, and the second X connection for quick clicks opened,
+        // on other cores while the window opens; both are there before the first frame.
+        AlsaQuiet.Install();
+        var soundDevice = Task.Run(OpenSoundDevice);
+        var quickClicksOpening = X11QuickClicks.OpenAside(() => Raylib.IsCursorOnScreen());
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.AlwaysRunWindow | ConfigFlags.HighDpiWindow);
         Raylib.InitWindow(startWidth, startHeight, "Quarrow");
         if (!Raylib.IsWindowReady())
         {
             log.WriteLine("Quarrow: the window could not be opened.");
             stores.GetAwaiter().GetResult().Prefs.Dispose();
+            quickClicksOpening.GetAwaiter().GetResult()?.Dispose();
+            if (soundDevice.GetAwaiter().GetResult()) Raylib.CloseAudioDevice();
             return 1;
         }
         Raylib.SetExitKey(KeyboardKey.Null);
@@ -44,13 +51,7 @@ public static class DesktopHost
         Raylib.SetTargetFPS(60);
         Raylib.SetWindowMinSize(CommandLine.MinWidth, CommandLine.MinHeight);
 
-        AlsaQuiet.Install();
-        // A machine without a sound device is normal (servers, CI): one line of ours instead
-        // of raylib's warning.
-        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-        Raylib.InitAudioDevice();
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        RaylibAudio? sound = Raylib.IsAudioDeviceReady() ? new RaylibAudio() : null;
+        RaylibAudio? sound = soundDevice.GetAwaiter().GetResult() ? new RaylibAudio() : null;
         if (sound == null) log.WriteLine("Quarrow: no sound device found; playing without sound.");
         // One copy of the switches for sound and reminders: each save writes both.
         var (settings, prefs) = stores.GetAwaiter().GetResult();
@@ -80,7 +81,7 @@ public static class DesktopHost
         try
         {
             var fullscreen = new FullscreenToggle(startWidth, startHeight);
-            using var quickClicks = X11QuickClicks.TryOpen(() => Raylib.IsCursorOnScreen());
+            using var quickClicks = quickClicksOpening.GetAwaiter().GetResult();
             var input = new DesktopInput(quickClicks);
             var background = new BackgroundWatch(Raylib.IsWindowMinimized(), Raylib.IsWindowFocused(), FocusLossIsBackground);
             long frames = 0;
@@ -129,6 +130,16 @@ public static class DesktopHost
             Raylib.CloseWindow();
         }
         return exitCode;
+    }
+
+    /// <summary>
+    /// Opens the sound device; false when there is none. A machine without one is normal
+    /// (servers, CI): the host prints one line of its own instead of raylib's warnings.
+    /// </summary>
+    static bool OpenSoundDevice()
+    {
+        RaylibLog.ErrorsOnly(Raylib.InitAudioDevice);
+        return Raylib.IsAudioDeviceReady();
     }
 
     static void UpdateScreen(FixedScreen screen)

@@ -32,6 +32,7 @@ sealed unsafe class X11QuickClicks : IQuickClicks, IDisposable
     [StructLayout(LayoutKind.Explicit)]
     struct XIRawEvent { [FieldOffset(56)] public int Detail; }
 
+    [DllImport(X11)] static extern int XInitThreads();
     [DllImport(X11)] static extern nint XOpenDisplay(nint name);
     [DllImport(X11)] static extern int XCloseDisplay(nint display);
     [DllImport(X11)] static extern nint XDefaultRootWindow(nint display);
@@ -53,6 +54,25 @@ sealed unsafe class X11QuickClicks : IQuickClicks, IDisposable
         this.display = display;
         this.opcode = opcode;
         this.pointerOverWindow = pointerOverWindow;
+    }
+
+    /// <summary>
+    /// Opens the connection on a worker while the window opens on this thread. Xlib must be
+    /// made thread-aware before any other call of it on any thread, so that happens here first
+    /// (the window library asks for the same, and a second request changes nothing).
+    /// </summary>
+    public static Task<X11QuickClicks?> OpenAside(Func<bool> pointerOverWindow)
+    {
+        if (!OperatingSystem.IsLinux() || string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return Task.FromResult<X11QuickClicks?>(null);
+        try
+        {
+            if (XInitThreads() == 0) return Task.FromResult(TryOpen(pointerOverWindow));
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return Task.FromResult<X11QuickClicks?>(null);
+        }
+        return Task.Run(() => TryOpen(pointerOverWindow));
     }
 
     /// <summary>Null where the X server (or its input extension) is not there: then only raylib's state counts.</summary>
