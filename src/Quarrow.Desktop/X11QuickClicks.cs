@@ -57,22 +57,21 @@ sealed unsafe class X11QuickClicks : IQuickClicks, IDisposable
     }
 
     /// <summary>
-    /// Opens the connection on a worker while the window opens on this thread. Xlib must be
-    /// made thread-aware before any other call of it on any thread, so that happens here first
-    /// (the window library asks for the same, and a second request changes nothing).
+    /// Makes Xlib thread-aware, before any other call of it on any thread, so the connection can
+    /// be opened on a worker while the window opens on this thread (the window library asks for
+    /// the same; a second request changes nothing).
     /// </summary>
-    public static Task<X11QuickClicks?> OpenAside(Func<bool> pointerOverWindow)
+    public static void PrepareThreads()
     {
-        if (!OperatingSystem.IsLinux() || string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return Task.FromResult<X11QuickClicks?>(null);
+        if (!OperatingSystem.IsLinux() || string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return;
         try
         {
-            if (XInitThreads() == 0) return Task.FromResult(TryOpen(pointerOverWindow));
+            XInitThreads();
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
-            return Task.FromResult<X11QuickClicks?>(null);
+            // No X library: the connection will not open either.
         }
-        return Task.Run(() => TryOpen(pointerOverWindow));
     }
 
     /// <summary>Null where the X server (or its input extension) is not there: then only raylib's state counts.</summary>
