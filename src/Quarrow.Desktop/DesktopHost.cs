@@ -27,11 +27,12 @@ public static class DesktopHost
         var preparing = Task.Run(() => Prepare(options, log));
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.AlwaysRunWindow | ConfigFlags.HighDpiWindow);
         Raylib.InitWindow(startWidth, startHeight, "Quarrow");
-        var (warmUp, dataDir, language, settings, prefs, soundDevice, quickClicksOpened) = preparing.GetAwaiter().GetResult();
+        var (warmUp, language, settings, prefs, reminders, soundDevice, quickClicksOpened) = preparing.GetAwaiter().GetResult();
         if (!Raylib.IsWindowReady())
         {
             log.WriteLine("Quarrow: the window could not be opened.");
             prefs.Dispose();
+            reminders.Dispose();
             quickClicksOpened?.Dispose();
             if (soundDevice) Raylib.CloseAudioDevice();
             return 1;
@@ -56,7 +57,8 @@ public static class DesktopHost
             Device = new DeviceInfo(language),
             Audio = audio,
         });
-        using var reminders = Reminders.DesktopReminders.Install(engine, dataDir, settings, log, Environment.GetEnvironmentVariable);
+        using var reminderService = reminders;
+        Reminders.DesktopReminders.Install(engine, reminders, settings);
         (hooks.RegisterScenes ?? DesktopScenes.RegisterAll)(engine);
         // The clips and the menu's pictures are ready before the first scene is built, so its
         // first frame does not stall on them (clicks sent to a freshly shown window would wait).
@@ -121,15 +123,15 @@ public static class DesktopHost
     }
 
     /// <summary>What is made ready beside the window while it opens.</summary>
-    readonly record struct Prepared(WarmUp WarmUp, string DataDir, string Language, DesktopSettings Settings,
-        FilePreferenceStore Prefs, bool SoundDevice, X11QuickClicks? QuickClicks);
+    readonly record struct Prepared(WarmUp WarmUp, string Language, DesktopSettings Settings, FilePreferenceStore Prefs,
+        Reminders.DesktopNotifications Reminders, bool SoundDevice, X11QuickClicks? QuickClicks);
 
     /// <summary>
     /// Runs beside the window's opening: starts the warm-up (the clips synthesized, the pictures
     /// drawn and the match code compiled on more cores, so neither the first frame nor the first
     /// long chain waits for them), reads the settings and the preferences (one copy of the
-    /// switches for sound and reminders: each save writes both), looks for the sound device and
-    /// opens the second X connection for quick clicks.
+    /// switches for sound and reminders: each save writes both), starts the reminders' session-bus
+    /// connection, looks for the sound device and opens the second X connection for quick clicks.
     /// </summary>
     static Prepared Prepare(DesktopOptions options, TextWriter log)
     {
@@ -138,10 +140,11 @@ public static class DesktopHost
         string language = CommandLine.Language(options, Environment.GetEnvironmentVariable);
         var settings = DesktopSettings.Load(dataDir, log);
         var prefs = new FilePreferenceStore(dataDir, log);
+        var reminders = Reminders.DesktopReminders.Open(dataDir, log, Environment.GetEnvironmentVariable);
         AlsaQuiet.Install();
         bool soundDevice = OpenSoundDevice();
         var quickClicks = X11QuickClicks.TryOpen(() => Raylib.IsCursorOnScreen());
-        return new Prepared(warmUp, dataDir, language, settings, prefs, soundDevice, quickClicks);
+        return new Prepared(warmUp, language, settings, prefs, reminders, soundDevice, quickClicks);
     }
 
     /// <summary>
