@@ -7,8 +7,8 @@ namespace Quarrow.Bench;
 
 /// <summary>
 /// The menu's presentation: frames of the menu with the turtle posing and the road gliding (the
-/// allocation column should be 0), the nine-stage road laid at start, and the one-time synthesis
-/// of every clip.
+/// allocation column should be 0), the nine-stage road laid at start, the one-time synthesis
+/// of every clip and a buffer of the track made as it plays.
 /// </summary>
 [MemoryDiagnoser, MedianColumn]
 [SimpleJob(warmupCount: 3, iterationCount: 15)]
@@ -44,4 +44,18 @@ public class PresentationBenchmarks
 
     [Benchmark]
     public int SynthesizeClips() => SoundArt.Synthesize().Clips.Length;
+
+    // The track is made as it plays: one sound card buffer of it, the main thread's share of a
+    // frame every fifth of a second or so, averaged over the whole loop.
+    const int TrackBuffer = 4096;
+    readonly float[] trackBuffer = new float[TrackBuffer];
+
+    [Benchmark(OperationsPerInvoke = 64)]
+    public float TrackBufferMade()
+    {
+        var track = SoundArt.Shared.Clips[Sounds.Music];
+        int step = (track.SampleCount - TrackBuffer) / 64;
+        for (int i = 0; i < 64; i++) track.Read(i * step, trackBuffer);
+        return trackBuffer[0];
+    }
 }

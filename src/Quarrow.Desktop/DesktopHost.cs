@@ -17,26 +17,24 @@ public static class DesktopHost
     public static int Run(DesktopOptions options, DesktopRunHooks? hooks = null)
     {
         hooks ??= new DesktopRunHooks();
-        // The clips are synthesized, the pictures drawn and the match code compiled on other
-        // cores while the window opens, so neither the first frame nor the first long chain
-        // waits for them.
-        var warmUp = WarmUp.Start();
         var log = Console.Error;
-        string dataDir = options.DataDir ?? DataFolder.Default();
-        string language = CommandLine.Language(options, Environment.GetEnvironmentVariable);
         string? screenshot = options.Screenshot == null ? null : Path.GetFullPath(options.Screenshot);
-
-        // The settings and the preferences are read on another core while the window opens.
-        var stores = Task.Run(() => (Settings: DesktopSettings.Load(dataDir, log), Prefs: new FilePreferenceStore(dataDir, log)));
-
         int startWidth = options.Width ?? CommandLine.DefaultWidth, startHeight = options.Height ?? CommandLine.DefaultHeight;
         RaylibLog.Install(log);
+        // Everything but the window is started on another core, so this thread goes straight
+        // to opening the window and all of it is ready by the time the window is.
+        X11QuickClicks.PrepareThreads();
+        var preparing = Task.Run(() => Prepare(options, log));
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.AlwaysRunWindow | ConfigFlags.HighDpiWindow);
         Raylib.InitWindow(startWidth, startHeight, "Quarrow");
+        var (warmUp, language, settings, prefs, reminders, soundDevice, quickClicksOpened) = preparing.GetAwaiter().GetResult();
         if (!Raylib.IsWindowReady())
         {
             log.WriteLine("Quarrow: the window could not be opened.");
-            stores.GetAwaiter().GetResult().Prefs.Dispose();
+            prefs.Dispose();
+            reminders.Dispose();
+            quickClicksOpened?.Dispose();
+            if (soundDevice) Raylib.CloseAudioDevice();
             return 1;
         }
         Raylib.SetExitKey(KeyboardKey.Null);
@@ -44,16 +42,8 @@ public static class DesktopHost
         Raylib.SetTargetFPS(60);
         Raylib.SetWindowMinSize(CommandLine.MinWidth, CommandLine.MinHeight);
 
-        AlsaQuiet.Install();
-        // A machine without a sound device is normal (servers, CI): one line of ours instead
-        // of raylib's warning.
-        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-        Raylib.InitAudioDevice();
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        RaylibAudio? sound = Raylib.IsAudioDeviceReady() ? new RaylibAudio() : null;
+        RaylibAudio? sound = soundDevice ? new RaylibAudio() : null;
         if (sound == null) log.WriteLine("Quarrow: no sound device found; playing without sound.");
-        // One copy of the switches for sound and reminders: each save writes both.
-        var (settings, prefs) = stores.GetAwaiter().GetResult();
         var audio = new DesktopSound(sound, settings);
         audio.Apply();
 
@@ -67,7 +57,8 @@ public static class DesktopHost
             Device = new DeviceInfo(language),
             Audio = audio,
         });
-        using var reminders = Reminders.DesktopReminders.Install(engine, dataDir, settings, log, Environment.GetEnvironmentVariable);
+        using var reminderService = reminders;
+        Reminders.DesktopReminders.Install(engine, reminders, settings);
         (hooks.RegisterScenes ?? DesktopScenes.RegisterAll)(engine);
         // The clips and the menu's pictures are ready before the first scene is built, so its
         // first frame does not stall on them (clicks sent to a freshly shown window would wait).
@@ -80,7 +71,7 @@ public static class DesktopHost
         try
         {
             var fullscreen = new FullscreenToggle(startWidth, startHeight);
-            using var quickClicks = X11QuickClicks.TryOpen(() => Raylib.IsCursorOnScreen());
+            using var quickClicks = quickClicksOpened;
             var input = new DesktopInput(quickClicks);
             var background = new BackgroundWatch(Raylib.IsWindowMinimized(), Raylib.IsWindowFocused(), FocusLossIsBackground);
             long frames = 0;
@@ -129,6 +120,41 @@ public static class DesktopHost
             Raylib.CloseWindow();
         }
         return exitCode;
+    }
+
+    /// <summary>What is made ready beside the window while it opens.</summary>
+    readonly record struct Prepared(WarmUp WarmUp, string Language, DesktopSettings Settings, FilePreferenceStore Prefs,
+        Reminders.DesktopNotifications Reminders, bool SoundDevice, X11QuickClicks? QuickClicks);
+
+    /// <summary>
+    /// Runs beside the window's opening: starts the warm-up (the clips synthesized, the pictures
+    /// drawn and the match code compiled on more cores, so neither the first frame nor the first
+    /// long chain waits for them), reads the settings and the preferences (one copy of the
+    /// switches for sound and reminders: each save writes both), starts the reminders' session-bus
+    /// connection, looks for the sound device and opens the second X connection for quick clicks.
+    /// </summary>
+    static Prepared Prepare(DesktopOptions options, TextWriter log)
+    {
+        var warmUp = WarmUp.Start();
+        string dataDir = options.DataDir ?? DataFolder.Default();
+        string language = CommandLine.Language(options, Environment.GetEnvironmentVariable);
+        var settings = DesktopSettings.Load(dataDir, log);
+        var prefs = new FilePreferenceStore(dataDir, log);
+        var reminders = Reminders.DesktopReminders.Open(dataDir, log, Environment.GetEnvironmentVariable);
+        AlsaQuiet.Install();
+        bool soundDevice = OpenSoundDevice();
+        var quickClicks = X11QuickClicks.TryOpen(() => Raylib.IsCursorOnScreen());
+        return new Prepared(warmUp, language, settings, prefs, reminders, soundDevice, quickClicks);
+    }
+
+    /// <summary>
+    /// Opens the sound device; false when there is none. A machine without one is normal
+    /// (servers, CI): the host prints one line of its own instead of raylib's warnings.
+    /// </summary>
+    static bool OpenSoundDevice()
+    {
+        RaylibLog.ErrorsOnly(Raylib.InitAudioDevice);
+        return Raylib.IsAudioDeviceReady();
     }
 
     static void UpdateScreen(FixedScreen screen)

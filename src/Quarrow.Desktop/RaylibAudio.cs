@@ -5,7 +5,7 @@ namespace Quarrow.Desktop;
 
 /// <summary>
 /// Plays the game's synthesized clips through the sound card. Every source gets a stream of its
-/// own that is fed from its clip once a frame; a looping source wraps from the clip's last sample
+/// own that is fed from its clip once a frame (a clip made as it plays is made a buffer at a time); a looping source wraps from the clip's last sample
 /// straight to its first inside one buffer, so a loop joins without a gap or a click. Whether a
 /// source loops is read while it plays, so a loop switched on after the start still holds.
 /// </summary>
@@ -51,7 +51,7 @@ public sealed unsafe class RaylibAudio : IAudioOutput, IDisposable
     public void Play(AudioSource source)
     {
         var clip = source.Clip;
-        if (clip == null || clip.Samples.Length == 0) return;
+        if (clip == null || clip.SampleCount == 0) return;
         var v = VoiceOf(source, clip.SampleRate);
         // Stopping marks both buffers free, so the two fills below are the first thing heard.
         Raylib.StopAudioStream(v.Stream);
@@ -121,7 +121,7 @@ public sealed unsafe class RaylibAudio : IAudioOutput, IDisposable
             Array.Clear(v.Scratch);
             v.SilentBuffers++;
         }
-        else v.Ended = FillBuffer(v.Scratch, v.Clip!.Samples, ref v.Position, v.Source.Loop);
+        else v.Ended = FillBuffer(v.Scratch, v.Clip!, ref v.Position, v.Source.Loop);
         fixed (float* p = v.Scratch) Raylib.UpdateAudioStream(v.Stream, p, BufferFrames);
     }
 
@@ -130,18 +130,18 @@ public sealed unsafe class RaylibAudio : IAudioOutput, IDisposable
     /// first sample right after its last, anything else is followed by silence. True when the clip
     /// has ended (it never does while it loops).
     /// </summary>
-    internal static bool FillBuffer(float[] buffer, float[] samples, ref int position, bool loop)
+    internal static bool FillBuffer(float[] buffer, AudioClip clip, ref int position, bool loop)
     {
-        int written = 0;
+        int written = 0, length = clip.SampleCount;
         bool ended = false;
         while (written < buffer.Length && !ended)
         {
-            int n = Math.Min(buffer.Length - written, samples.Length - position);
-            Array.Copy(samples, position, buffer, written, n);
+            int n = Math.Min(buffer.Length - written, length - position);
+            clip.Read(position, buffer.AsSpan(written, n));
             written += n;
             position += n;
-            if (position < samples.Length) continue;
-            if (loop && samples.Length > 0) position = 0;
+            if (position < length) continue;
+            if (loop && length > 0) position = 0;
             else ended = true;
         }
         if (written < buffer.Length) Array.Clear(buffer, written, buffer.Length - written);

@@ -13,6 +13,8 @@ public static unsafe class RaylibLog
     static extern int VsnPrintf(byte* buffer, nuint size, sbyte* format, void* args);
 
     static TextWriter log = Console.Error;
+    // Set on a thread whose raylib calls may only report errors (warnings there are expected).
+    [ThreadStatic] static bool errorsOnly;
 
     public static void Install(TextWriter writer)
     {
@@ -21,9 +23,27 @@ public static unsafe class RaylibLog
         Raylib.SetTraceLogCallback(&Write);
     }
 
+    /// <summary>
+    /// Runs raylib calls on this thread with only their errors logged, leaving the level of
+    /// other threads alone (the window may be opening on another one meanwhile).
+    /// </summary>
+    public static void ErrorsOnly(Action calls)
+    {
+        errorsOnly = true;
+        try
+        {
+            calls();
+        }
+        finally
+        {
+            errorsOnly = false;
+        }
+    }
+
     [UnmanagedCallersOnly(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
     static void Write(int level, sbyte* format, sbyte* args)
     {
+        if (errorsOnly && level < (int)TraceLogLevel.Error) return;
         try
         {
             const int Size = 1024;

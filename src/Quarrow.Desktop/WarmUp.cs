@@ -17,10 +17,10 @@ internal sealed class WarmUp
     // Enough board-wide chains for every method on the way to reach its optimised form.
     const int Chains = 40;
 
-    readonly Task<TileArt> art;
+    readonly Task<Sprite[]> art;
     readonly Task sceneArt;
 
-    WarmUp(Task<TileArt> art, Task sceneArt)
+    WarmUp(Task<Sprite[]> art, Task sceneArt)
     {
         this.art = art;
         this.sceneArt = sceneArt;
@@ -33,7 +33,7 @@ internal sealed class WarmUp
     public static WarmUp Start()
     {
         var warm = new WarmUp(
-            Task.Run(() => TileArt.Shared),
+            Task.Run(() => TileArt.Shared.Sprites().ToArray()),
             Task.WhenAll(Task.Run(() => SoundArt.Shared), Task.Run(() => TurtleArt.Shared), Task.Run(() => RoadArt.Shared)));
         warm.Chain = Task.Run(PlayChains);
         warm.Planning = Task.Run(PlanFrames);
@@ -46,8 +46,8 @@ internal sealed class WarmUp
     /// </summary>
     public void SceneArt() => sceneArt.GetAwaiter().GetResult();
 
-    /// <summary>The tile pictures, for uploading before the first frame (waits for the drawing).</summary>
-    public IEnumerable<Sprite> TileSprites() => art.GetAwaiter().GetResult().Sprites();
+    /// <summary>The tile pictures, listed beside the drawing, for uploading before the first frame (waits for them).</summary>
+    public IEnumerable<Sprite> TileSprites() => art.GetAwaiter().GetResult();
 
     /// <summary>
     /// Records and compares throwaway frames of every kind of call, so the first frames the

@@ -32,6 +32,7 @@ sealed unsafe class X11QuickClicks : IQuickClicks, IDisposable
     [StructLayout(LayoutKind.Explicit)]
     struct XIRawEvent { [FieldOffset(56)] public int Detail; }
 
+    [DllImport(X11)] static extern int XInitThreads();
     [DllImport(X11)] static extern nint XOpenDisplay(nint name);
     [DllImport(X11)] static extern int XCloseDisplay(nint display);
     [DllImport(X11)] static extern nint XDefaultRootWindow(nint display);
@@ -53,6 +54,24 @@ sealed unsafe class X11QuickClicks : IQuickClicks, IDisposable
         this.display = display;
         this.opcode = opcode;
         this.pointerOverWindow = pointerOverWindow;
+    }
+
+    /// <summary>
+    /// Makes Xlib thread-aware, before any other call of it on any thread, so the connection can
+    /// be opened on a worker while the window opens on this thread (the window library asks for
+    /// the same; a second request changes nothing).
+    /// </summary>
+    public static void PrepareThreads()
+    {
+        if (!OperatingSystem.IsLinux() || string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return;
+        try
+        {
+            XInitThreads();
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            // No X library: the connection will not open either.
+        }
     }
 
     /// <summary>Null where the X server (or its input extension) is not there: then only raylib's state counts.</summary>

@@ -5,15 +5,20 @@ namespace Quarrow.Desktop.Reminders;
 /// <summary>Gives a desktop game its notification service, its platform bridge and the player's reminder switch.</summary>
 static class DesktopReminders
 {
-    /// <summary>Registers the services on the engine; dispose the result at exit so pending work is finished.</summary>
-    public static IDisposable Install(Engine engine, string dataDir, DesktopSettings settings, TextWriter log, Func<string, string?> env)
+    /// <summary>
+    /// The notification service, its session-bus connection started on another core; made before
+    /// the engine is, beside the window's opening.
+    /// </summary>
+    public static DesktopNotifications Open(string dataDir, TextWriter log, Func<string, string?> env) =>
+        new(new ReminderFile(dataDir, log), SessionBus.SessionAddress(env), ReminderCommand.ForThisProgram(), log);
+
+    /// <summary>Registers the services on the engine; dispose the service at exit so pending work is finished.</summary>
+    public static void Install(Engine engine, DesktopNotifications service, DesktopSettings settings)
     {
-        var service = new DesktopNotifications(new ReminderFile(dataDir, log), SessionBus.SessionAddress(env), ReminderCommand.ForThisProgram(), log);
         engine.Services
             .Add<INotificationService>(service)
             .Add<IPlatformBridge>(new DesktopPlatformBridge(() => service.Level))
             .Add<INotificationSettings>(new ReminderSwitch(settings));
-        return service;
     }
 
     /// <summary>The reminders switch of the host's settings file; a change is written at once.</summary>

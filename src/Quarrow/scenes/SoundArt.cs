@@ -45,10 +45,11 @@ public sealed class SoundArt
 
     SoundArt()
     {
-        // Every clip on a core of its own, the track (most of the work) itself in stretches.
+        // Every clip on a core of its own; the track (most of the work) is measured in stretches
+        // side by side and then made as it plays, so its minute of samples is never held whole.
         var clips = new AudioClip[Sounds.Count];
         Parallel.Invoke(
-            () => clips[Sounds.Music] = new AudioClip("track", TrackSamples(Environment.ProcessorCount), SampleRate),
+            () => clips[Sounds.Music] = Track.Measure(Environment.ProcessorCount).Clip(),
             () => clips[Sounds.Tap] = Tap(),
             () => clips[Sounds.Burst] = Burst("burst", 1f, EffectPeak),
             () => clips[Sounds.RivalBurst] = Burst("rivalBurst", 0.8f, EffectPeak * 0.45f),
@@ -118,50 +119,101 @@ public sealed class SoundArt
         return [.. notes];
     }
 
+    /// <summary>The track's length in samples: the eight chords once through.</summary>
+    static readonly int trackLength = (int)MathF.Round(chords.Length * BeatsPerChord * Beat * SampleRate);
+
     /// <summary>
-    /// The track's samples, made in the given number of stretches side by side. Each stretch adds
-    /// every note's share in score order, so each sample is the same sum however the ring is cut.
+    /// The track: its score and the gain that brings its loudest sample to the track's peak.
+    /// Every sample is the sum of every note's share in score order, times that gain, so it is
+    /// the same value whether the ring is made whole, in stretches or a buffer at a time.
     /// </summary>
+    internal sealed class Track
+    {
+        readonly TrackNote[] score;
+        // Null for a silent ring, which is left as it is.
+        readonly float? gain;
+
+        Track(TrackNote[] score, float? gain)
+        {
+            this.score = score;
+            this.gain = gain;
+        }
+
+        /// <summary>Finds the loudest sample by making the ring in the given number of stretches side by side, each kept only while it is searched.</summary>
+        public static Track Measure(int stretches)
+        {
+            var score = Score();
+            stretches = Math.Clamp(stretches, 1, trackLength);
+            var peaks = new float[stretches];
+            Parallel.For(0, stretches, s =>
+            {
+                int from = From(s, stretches), to = From(s + 1, stretches);
+                // A piece at a time, so a core holds a small buffer rather than its whole stretch.
+                var piece = new float[Math.Min(16384, to - from)];
+                float max = 0;
+                for (int at = from; at < to; at += piece.Length)
+                {
+                    var part = piece.AsSpan(0, Math.Min(piece.Length, to - at));
+                    part.Clear();
+                    foreach (var note in score) Render(part, at, note);
+                    max = MathF.Max(max, Loudest(part));
+                }
+                peaks[s] = max;
+            });
+            float loudest = 0;
+            foreach (float p in peaks) loudest = MathF.Max(loudest, p);
+            return new Track(score, loudest > 0 ? TrackPeak / loudest : null);
+        }
+
+        /// <summary>Writes ring samples position to position + into.Length − 1.</summary>
+        public void Read(int position, Span<float> into)
+        {
+            into.Clear();
+            foreach (var note in score) Render(into, position, note);
+            if (gain is float k) Scale(into, k);
+        }
+
+        public AudioClip Clip() => new("track", trackLength, SampleRate, Read);
+    }
+
+    /// <summary>Where stretch s of the ring starts when it is cut into the given number.</summary>
+    static int From(int s, int stretches) => (int)((long)trackLength * s / stretches);
+
+    /// <summary>The track's samples, made whole in the given number of stretches side by side.</summary>
     internal static float[] TrackSamples(int stretches)
     {
-        var score = Score();
-        var ring = new float[(int)MathF.Round(chords.Length * BeatsPerChord * Beat * SampleRate)];
-        stretches = Math.Clamp(stretches, 1, ring.Length);
-        var peaks = new float[stretches];
-        int From(int s) => (int)((long)ring.Length * s / stretches);
+        var track = Track.Measure(stretches);
+        var ring = new float[trackLength];
+        stretches = Math.Clamp(stretches, 1, trackLength);
         Parallel.For(0, stretches, s =>
         {
-            int from = From(s), to = From(s + 1);
-            foreach (var note in score) Render(ring, note, from, to);
-            peaks[s] = Loudest(ring, from, to);
+            int from = From(s, stretches), to = From(s + 1, stretches);
+            track.Read(from, ring.AsSpan(from, to - from));
         });
-        float max = 0;
-        foreach (float p in peaks) max = MathF.Max(max, p);
-        if (max > 0)
-        {
-            float k = TrackPeak / max;
-            Parallel.For(0, stretches, s => Scale(ring, From(s), From(s + 1), k));
-        }
         return ring;
     }
 
-    /// <summary>Adds the samples of a note that land in [from, to) of the ring (a note may wrap round its end).</summary>
-    static void Render(float[] ring, TrackNote note, int from, int to)
+    /// <summary>
+    /// Adds the samples of a note that land in the ring positions origin to origin + into.Length − 1
+    /// (a note may wrap round the ring's end).
+    /// </summary>
+    static void Render(Span<float> into, int origin, TrackNote note)
     {
+        int length = trackLength, from = origin, to = origin + into.Length;
         int n = (int)(note.Seconds * SampleRate);
-        int at = note.Start % ring.Length;
+        int at = note.Start % length;
         // Sample i of the note goes to at + i, or to at + i - length once it has wrapped.
-        for (int wrap = 0; wrap <= ring.Length; wrap += ring.Length)
+        for (int wrap = 0; wrap <= length; wrap += length)
         {
             int first = Math.Max(0, from - at + wrap), end = Math.Min(n, to - at + wrap);
             if (first >= end) continue;
-            if (note.Pad) Pad(ring, at - wrap, first, end, note.Frequency, note.Gain, note.Seconds, note.Attack);
-            else Pluck(ring, at - wrap, first, end, note.Frequency, note.Gain, note.Seconds);
+            if (note.Pad) Pad(into, at - wrap - origin, first, end, note.Frequency, note.Gain, note.Seconds, note.Attack);
+            else Pluck(into, at - wrap - origin, first, end, note.Frequency, note.Gain, note.Seconds);
         }
     }
 
     /// <summary>Samples first to end of a warm, slowly breathing chord tone, written at ring[at + i].</summary>
-    static void Pad(float[] ring, int at, int first, int end, float f, float gain, float seconds, float attack)
+    static void Pad(Span<float> ring, int at, int first, int end, float f, float gain, float seconds, float attack)
     {
         for (int i = first; i < end; i++)
         {
@@ -175,7 +227,7 @@ public sealed class SoundArt
     }
 
     /// <summary>Samples first to end of a plucked note (a quick rise and an exponential fade, brighter at the start), written at ring[at + i].</summary>
-    static void Pluck(float[] ring, int at, int first, int end, float f, float gain, float seconds)
+    static void Pluck(Span<float> ring, int at, int first, int end, float f, float gain, float seconds)
     {
         // The fades as running products: one multiplication a sample instead of an exponential,
         // run from the note's start so a stretch that begins inside it gets the same values.
@@ -336,19 +388,19 @@ public sealed class SoundArt
 
     static void Normalize(float[] samples, float peak)
     {
-        float max = Loudest(samples, 0, samples.Length);
-        if (max > 0) Scale(samples, 0, samples.Length, peak / max);
+        float max = Loudest(samples);
+        if (max > 0) Scale(samples, peak / max);
     }
 
-    static float Loudest(float[] samples, int from, int to)
+    static float Loudest(ReadOnlySpan<float> samples)
     {
         float max = 0;
-        for (int i = from; i < to; i++) max = MathF.Max(max, MathF.Abs(samples[i]));
+        foreach (float v in samples) max = MathF.Max(max, MathF.Abs(v));
         return max;
     }
 
-    static void Scale(float[] samples, int from, int to, float k)
+    static void Scale(Span<float> samples, float k)
     {
-        for (int i = from; i < to; i++) samples[i] *= k;
+        for (int i = 0; i < samples.Length; i++) samples[i] *= k;
     }
 }

@@ -1,11 +1,12 @@
 using Quarrow.Desktop;
+using Quarrow.Platform;
 
 namespace Quarrow.Tests.Desktop;
 
 /// <summary>How the desktop output feeds a clip into its stream buffers (no sound card needed).</summary>
 public class RaylibAudioTests
 {
-    static float[] Clip(int n) => Enumerable.Range(1, n).Select(i => (float)i).ToArray();
+    static AudioClip Clip(int n) => new("ramp", Enumerable.Range(1, n).Select(i => (float)i).ToArray());
 
     [Fact]
     public void A_looping_clip_runs_on_from_its_first_sample_right_after_its_last_across_buffers()

@@ -1,3 +1,4 @@
+using Quarrow.Desktop;
 using Quarrow.Platform;
 using Quarrow.Presentation;
 using Quarrow.Scenes;
@@ -128,6 +129,11 @@ public class SManagerTests
 
 public class SoundClipTests
 {
+    // The track is made as it plays; the tests that judge it whole make it whole once.
+    static readonly Lazy<float[]> track = new(() => SoundArt.Shared.Clips[Sounds.Music].ToArray());
+
+    static float[] SamplesOf(int number) => number == Sounds.Music ? track.Value : SoundArt.Shared.Clips[number].ToArray();
+
     public static TheoryData<int> Numbers => [.. Enumerable.Range(0, Sounds.Count)];
 
     [Theory]
@@ -135,7 +141,7 @@ public class SoundClipTests
     public void Every_clip_is_heard_and_never_clips(int number)
     {
         var clip = SoundArt.Shared.Clips[number];
-        var s = clip.Samples;
+        var s = SamplesOf(number);
         double sum = 0;
         float peak = 0;
         foreach (float v in s)
@@ -154,7 +160,7 @@ public class SoundClipTests
     public void Effects_start_and_end_in_silence_so_they_do_not_click(int number)
     {
         if (number == Sounds.Music) return;
-        var s = SoundArt.Shared.Clips[number].Samples;
+        var s = SamplesOf(number);
         Assert.True(MathF.Abs(s[0]) < 1e-3f && MathF.Abs(s[^1]) < 1e-3f, $"starts at {s[0]}, ends at {s[^1]}");
         // The sound swells in over a few milliseconds instead of starting at full strength.
         float peak = s.Max(MathF.Abs);
@@ -167,7 +173,7 @@ public class SoundClipTests
     public void The_track_loops_without_a_click_or_a_change_of_level_and_lasts_long_enough_not_to_tire()
     {
         var clip = SoundArt.Shared.Clips[Sounds.Music];
-        var s = clip.Samples;
+        var s = track.Value;
         Assert.True(clip.Length >= 45f, $"the loop is only {clip.Length} s");
         // The step across the join is no bigger than the steps around it.
         float join = MathF.Abs(s[0] - s[^1]);
@@ -184,7 +190,7 @@ public class SoundClipTests
     [Fact]
     public void The_track_is_calm_no_quarter_second_of_it_much_louder_than_the_whole()
     {
-        var s = SoundArt.Shared.Clips[Sounds.Music].Samples;
+        var s = track.Value;
         double whole = Rms(s, 0, s.Length);
         int window = SoundArt.SampleRate / 4;
         double loudest = 0;
@@ -209,7 +215,44 @@ public class SoundClipTests
             if (BitConverter.SingleToInt32Bits(whole[i]) != BitConverter.SingleToInt32Bits(cut[i]))
                 Assert.Fail($"sample {i} of {whole.Length} is {cut[i]:R} in {stretches} stretches, {whole[i]:R} in one piece");
         }
-        Assert.Equal(whole, SoundArt.Shared.Clips[Sounds.Music].Samples);
+        Assert.Equal(whole, track.Value);
+    }
+
+    [Theory]
+    // The sound card's buffer, buffers that do not divide the ring, and ones shorter than a pluck's catch-up.
+    [InlineData(4096)]
+    [InlineData(4093)]
+    [InlineData(517)]
+    public void The_track_fed_to_the_card_a_buffer_at_a_time_is_the_whole_track_bit_for_bit_across_the_loop(int bufferFrames)
+    {
+        var whole = SoundArt.TrackSamples(1);
+        var clip = SoundArt.Shared.Clips[Sounds.Music];
+        Assert.Equal(whole.Length, clip.SampleCount);
+        var buffer = new float[bufferFrames];
+        int position = 0;
+        // Once round and on past the join, where the ring starts again from its first sample.
+        long heard = 0, total = whole.Length + whole.Length / 3;
+        while (heard < total)
+        {
+            int start = position;
+            Assert.False(RaylibAudio.FillBuffer(buffer, clip, ref position, loop: true));
+            for (int i = 0; i < buffer.Length; i++)
+            {
+                float expected = whole[(start + i) % whole.Length];
+                if (BitConverter.SingleToInt32Bits(expected) != BitConverter.SingleToInt32Bits(buffer[i]))
+                    Assert.Fail($"sample {heard + i} (ring sample {(start + i) % whole.Length}) is {buffer[i]:R} streamed, {expected:R} whole");
+            }
+            heard += buffer.Length;
+        }
+    }
+
+    [Fact]
+    public void A_clip_refuses_a_read_past_its_end()
+    {
+        var clip = SoundArt.Shared.Clips[Sounds.Music];
+        Assert.Throws<ArgumentOutOfRangeException>(() => clip.Read(clip.SampleCount - 10, new float[11]));
+        Assert.Throws<ArgumentOutOfRangeException>(() => clip.Read(-1, new float[1]));
+        clip.Read(clip.SampleCount, Span<float>.Empty);
     }
 
     static double Rms(float[] s, int start, int count)
