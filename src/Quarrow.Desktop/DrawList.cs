@@ -108,7 +108,7 @@ public sealed class DrawList
         if (color.A == 0) return;
         var c = Start(DrawKind.Rectangle, color);
         c.Dest = Move(dest);
-        Add(ref c, c.Dest.X, c.Dest.Y, c.Dest.X + c.Dest.Width, c.Dest.Y + c.Dest.Height);
+        AddBox(ref c, 0);
     }
 
     public void RectanglePro(Rectangle dest, Vector2 origin, float rotation, RColor color)
@@ -168,7 +168,7 @@ public sealed class DrawList
         c.Dest = Move(dest);
         c.Param = roundness;
         c.Segments = segments;
-        Add(ref c, c.Dest.X, c.Dest.Y, c.Dest.X + c.Dest.Width, c.Dest.Y + c.Dest.Height);
+        AddBox(ref c, 0);
     }
 
     /// <summary>raylib strokes a rounded rectangle outside its edge, so the outline reaches thickness beyond it.</summary>
@@ -180,7 +180,7 @@ public sealed class DrawList
         c.Param = roundness;
         c.Segments = segments;
         c.Thickness = thickness;
-        Add(ref c, c.Dest.X - thickness, c.Dest.Y - thickness, c.Dest.X + c.Dest.Width + thickness, c.Dest.Y + c.Dest.Height + thickness);
+        AddBox(ref c, thickness);
     }
 
     public void RectangleLines(Rectangle dest, float thickness, RColor color)
@@ -189,7 +189,7 @@ public sealed class DrawList
         var c = Start(DrawKind.RectangleLines, color);
         c.Dest = Move(dest);
         c.Thickness = thickness;
-        Add(ref c, c.Dest.X, c.Dest.Y, c.Dest.X + c.Dest.Width, c.Dest.Y + c.Dest.Height);
+        AddBox(ref c, 0);
     }
 
     Rectangle Move(Rectangle r) => new(r.X + OffsetX, r.Y + OffsetY, r.Width, r.Height);
@@ -213,6 +213,10 @@ public sealed class DrawList
         }
         return c;
     }
+
+    /// <summary>Keeps a call that covers its destination rectangle, grown by a border on every side.</summary>
+    void AddBox(ref DrawCall c, float grow) =>
+        Add(ref c, c.Dest.X - grow, c.Dest.Y - grow, c.Dest.X + c.Dest.Width + grow, c.Dest.Y + c.Dest.Height + grow);
 
     /// <summary>The corners of a rectangle placed at Dest's corner by Origin and turned about it, as raylib places them.</summary>
     void AddTurned(ref DrawCall c)
