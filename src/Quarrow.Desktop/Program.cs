@@ -27,6 +27,8 @@ public static class Program
         if (options.Reminders || options.Probe || options.PostReminder != null)
             return Reminders.ReminderTools.Run(options, Console.Out, Console.Error);
 
+        // Xlib is made thread-aware before its first call: the probe below connects on a worker.
+        X11QuickClicks.PrepareThreads();
         // raylib crashes outright when it cannot reach a display, so look before touching it.
         string? displayProblem = DisplayProblem(Environment.GetEnvironmentVariable) ?? X11Probe.Problem(X11Probe.Timeout);
         if (displayProblem != null)
