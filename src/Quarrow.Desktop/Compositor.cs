@@ -45,6 +45,8 @@ public sealed class Compositor
     int marked;
     readonly List<PixelRect> rectangles = new(MaxRectangles + 1);
     int[] runStart = [], runEnd = [];
+    // While merging: the rectangles whose last row is the row above, and those of this row.
+    readonly List<int> openRectangles = new(MaxRectangles), nextOpen = new(MaxRectangles);
 
     /// <summary>The rectangles to draw again, after <see cref="Plan"/> answered <see cref="FrameDrawing.Part"/>.</summary>
     public IReadOnlyList<PixelRect> Rectangles => rectangles;
@@ -59,8 +61,7 @@ public sealed class Compositor
         rectangles.Clear();
         bool whole = forceWhole || previous == null || age <= 0 || age > MaxAge
             || previous.Width != next.Width || previous.Height != next.Height || !SameColour(previous.Background, next.Background);
-        if (!whole) Resize(next.Width, next.Height);
-        else if (columns != Columns(next.Width) || rows != Rows(next.Height)) Resize(next.Width, next.Height);
+        Resize(next.Width, next.Height);
 
         Array.Clear(marks);
         marked = 0;
@@ -87,9 +88,6 @@ public sealed class Compositor
 
     // raylib's colour has no typed Equals: the object one would box both on every frame.
     static bool SameColour(Color a, Color b) => a.R == b.R && a.G == b.G && a.B == b.B && a.A == b.A;
-
-    /// <summary>Forgets every frame: the next plan draws whole.</summary>
-    public void Reset() => historyCount = 0;
 
     static int Columns(int width) => (width + Square - 1) / Square;
     static int Rows(int height) => (height + Square - 1) / Square;
@@ -192,7 +190,6 @@ public sealed class Compositor
     /// </summary>
     bool BuildRectangles()
     {
-        // Open rectangles: those whose last row was the row above.
         var openList = openRectangles;
         openList.Clear();
         for (int y = 0; y < rows; y++)
@@ -233,7 +230,7 @@ public sealed class Compositor
             openList.Clear();
             openList.AddRange(nextOpen);
         }
-        // From squares to pixels, cut to the window.
+        // From squares to pixels (the last column and row may reach past the window; drawing cuts them).
         for (int k = 0; k < rectangles.Count; k++)
         {
             var s = rectangles[k];
@@ -241,9 +238,6 @@ public sealed class Compositor
         }
         return true;
     }
-
-    readonly List<int> openRectangles = new(MaxRectangles);
-    readonly List<int> nextOpen = new(MaxRectangles);
 
     /// <summary>
     /// Draws a frame as planned: whole (cleared, then every call), or each rectangle in turn,
@@ -261,7 +255,7 @@ public sealed class Compositor
             for (int i = 0; i < calls.Length; i++)
             {
                 ref readonly var c = ref calls[i];
-                if (c.Clipped) scissor.Set(new PixelRect(c.ClipX, c.ClipY, c.ClipWidth, c.ClipHeight));
+                if (c.Clipped) scissor.Set(c.Clip);
                 else scissor.Off();
                 DrawList.Replay(c);
             }
@@ -282,7 +276,7 @@ public sealed class Compositor
             {
                 ref readonly var c = ref calls[i];
                 if (!DrawList.Touches(c, r)) continue;
-                scissor.Set(c.Clipped ? Cut(r, new PixelRect(c.ClipX, c.ClipY, c.ClipWidth, c.ClipHeight)) : r);
+                scissor.Set(c.Clipped ? Cut(r, c.Clip) : r);
                 DrawList.Replay(c);
             }
         }

@@ -48,6 +48,8 @@ public struct DrawCall
 
     public readonly bool Clipped => ClipWidth >= 0;
 
+    public readonly PixelRect Clip => new(ClipX, ClipY, ClipWidth, ClipHeight);
+
     public static bool Same(in DrawCall a, in DrawCall b) =>
         MemoryMarshal.AsBytes(new ReadOnlySpan<DrawCall>(in a)).SequenceEqual(MemoryMarshal.AsBytes(new ReadOnlySpan<DrawCall>(in b)));
 }

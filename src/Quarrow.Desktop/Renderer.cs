@@ -15,19 +15,17 @@ public sealed class Renderer : IDisposable
     readonly WorldPass world;
     readonly UiPass ui;
     readonly Compositor compositor = new();
-    readonly Func<string, string?> env;
     BackBuffer? backBuffer;
     // The list being recorded, and the one of the frame on the window.
     DrawList recording = new(), shown = new();
     bool anyShown;
     int shownPixels;
 
-    public Renderer(string? fontPath, TextWriter log, Func<string, string?>? env = null)
+    public Renderer(string? fontPath, TextWriter log)
     {
         fonts = new TextRenderer(fontPath, log);
         world = new WorldPass(textures);
         ui = new UiPass(fonts, textures);
-        this.env = env ?? Environment.GetEnvironmentVariable;
     }
 
     /// <summary>How the last frame reached its target.</summary>
@@ -57,13 +55,12 @@ public sealed class Renderer : IDisposable
         Rlgl.LoadIdentity();
 
         var list = recording;
-        int before = textures.PixelsVersion + fonts.PixelsVersion;
+        int before = PixelsVersion;
         Record(engine, list, width, height);
-        int pixels = textures.PixelsVersion + fonts.PixelsVersion;
         // A later label needed more letters and its atlas was made again, or a page was packed
         // afresh for a new picture: what was recorded before points at the old places.
-        if (pixels != before) Record(engine, list, width, height);
-        pixels = textures.PixelsVersion + fonts.PixelsVersion;
+        if (PixelsVersion != before) Record(engine, list, width, height);
+        int pixels = PixelsVersion;
 
         if (Rlgl.GetActiveFramebuffer() != 0)
         {
@@ -74,7 +71,7 @@ public sealed class Renderer : IDisposable
         }
         else
         {
-            backBuffer ??= BackBuffer.Detect(env);
+            backBuffer ??= BackBuffer.Detect(Environment.GetEnvironmentVariable);
             var how = compositor.Plan(anyShown ? shown : null, list, backBuffer.Age(), pixels != shownPixels);
             compositor.Draw(list, how, height);
             LastDrawing = how;
@@ -85,6 +82,9 @@ public sealed class Renderer : IDisposable
         textures.EndFrame();
         fonts.EndFrame();
     }
+
+    /// <summary>Moves whenever pixels a recorded call could show may have changed.</summary>
+    int PixelsVersion => textures.PixelsVersion + fonts.PixelsVersion;
 
     void Record(Engine engine, DrawList list, int width, int height)
     {

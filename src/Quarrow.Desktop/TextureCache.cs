@@ -83,7 +83,7 @@ public sealed unsafe class TextureCache : IDisposable
 
     /// <summary>
     /// Uploads sprites before they are first drawn, so the first frames need no uploads, and
-    /// keeps them however long they go undrawn (a cached layer may show them without drawing).
+    /// keeps them however long they go undrawn (the tiles of a match not yet shown, say).
     /// A page that is still empty is made once at the size they need and filled in one upload.
     /// </summary>
     public void Prepare(IEnumerable<Sprite> sprites)

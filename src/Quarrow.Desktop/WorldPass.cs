@@ -45,15 +45,10 @@ public sealed class WorldPass(TextureCache textures)
         ppu = height / (2f * MathF.Max(1e-4f, camera.OrthographicSize));
 
         Collect(engine);
-        DrawRange(0, order.Count);
-    }
-
-    void DrawRange(int from, int to)
-    {
-        for (int k = from; k < to; k++)
+        for (int k = 0; k < order.Count; k++)
         {
             var r = renderers[order[k]];
-            if (!Visible(r)) continue;
+            if (!r.Enabled || !r.GameObject.ActiveInHierarchy) continue;
             switch (r)
             {
                 case Tilemap map: DrawTilemap(map); break;
@@ -62,8 +57,6 @@ public sealed class WorldPass(TextureCache textures)
             }
         }
     }
-
-    static bool Visible(WorldRenderer r) => r.Enabled && r.GameObject.ActiveInHierarchy;
 
     void Collect(Engine engine)
     {
