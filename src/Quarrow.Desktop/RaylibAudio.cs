@@ -5,9 +5,10 @@ namespace Quarrow.Desktop;
 
 /// <summary>
 /// Plays the game's synthesized clips through the sound card. Every source gets a stream of its
-/// own that is fed from its clip once a frame (a clip made as it plays is made a buffer at a time); a looping source wraps from the clip's last sample
-/// straight to its first inside one buffer, so a loop joins without a gap or a click. Whether a
-/// source loops is read while it plays, so a loop switched on after the start still holds.
+/// own that is fed from its clip once a frame (a clip made as it plays is made a buffer at a
+/// time); a looping source wraps from the clip's last sample straight to its first inside one
+/// buffer, so a loop joins without a gap or a click. Whether a source loops is read while it
+/// plays, so a loop switched on after the start still holds.
 /// </summary>
 public sealed unsafe class RaylibAudio : IAudioOutput, IDisposable
 {

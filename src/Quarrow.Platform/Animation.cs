@@ -54,8 +54,8 @@ public sealed class AudioClip
     /// <summary>The clip as a 16-bit PCM mono WAV file, for hosts that load sound from memory.</summary>
     public byte[] ToWav()
     {
-        var samples = ToArray();
-        int n = samples.Length;
+        var all = samples ?? ToArray();
+        int n = all.Length;
         var bytes = new byte[44 + n * 2];
         void Str(int at, string s) { for (int i = 0; i < 4; i++) bytes[at + i] = (byte)s[i]; }
         void I32(int at, int v) => BitConverter.TryWriteBytes(bytes.AsSpan(at, 4), v);
@@ -64,7 +64,7 @@ public sealed class AudioClip
         Str(12, "fmt "); I32(16, 16); I16(20, 1); I16(22, 1); I32(24, SampleRate); I32(28, SampleRate * 2); I16(32, 2); I16(34, 16);
         Str(36, "data"); I32(40, n * 2);
         for (int i = 0; i < n; i++)
-            I16(44 + i * 2, (short)Math.Clamp((int)MathF.Round(samples[i] * 32767f), -32768, 32767));
+            I16(44 + i * 2, (short)Math.Clamp((int)MathF.Round(all[i] * 32767f), -32768, 32767));
         return bytes;
     }
 }
