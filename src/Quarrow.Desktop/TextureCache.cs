@@ -161,7 +161,7 @@ public sealed unsafe class TextureCache : IDisposable
         return true;
     }
 
-    Texture2D UploadAlone(Sprite sprite)
+    static Texture2D UploadAlone(Sprite sprite)
     {
         fixed (byte* p = sprite.Pixels)
         {
@@ -308,10 +308,7 @@ public sealed unsafe class TextureCache : IDisposable
         public void EndBatch()
         {
             if (staged == null) return;
-            if (Loaded)
-            {
-                Raylib.UpdateTexture(texture, staged);
-            }
+            if (Loaded) Raylib.UpdateTexture(texture, staged);
             Unstage();
         }
 
