@@ -48,6 +48,17 @@ public sealed class TextLayout
     /// <summary>The line was cut: draw an ellipsis after its text.</summary>
     public bool LineEllipsized(int i) => ellipsized[i];
 
+    /// <summary>Some line was cut (text left out after it, or lines below it).</summary>
+    public bool Shortened
+    {
+        get
+        {
+            for (int i = 0; i < LineCount; i++)
+                if (ellipsized[i]) return true;
+            return false;
+        }
+    }
+
     public void Update(ITextMetrics fonts, string text, int basePx, int boxWidth, int boxHeight, bool wrap, bool shrink)
     {
         if (basePx == this.basePx && boxWidth == this.boxWidth && boxHeight == this.boxHeight && wrap == this.wrap

@@ -116,7 +116,11 @@ public sealed class UiPass(TextRenderer fonts, TextureCache textures)
 
     void DrawLabel(Label label, Rect rect, float scale)
     {
-        if (label.Text.Length == 0 || label.Color.A <= 0 || rect.Width <= 0) return;
+        if (label.Text.Length == 0 || label.Color.A <= 0 || rect.Width <= 0)
+        {
+            label.Shortened = false;
+            return;
+        }
         if (!layouts.TryGetValue(label, out var cache))
         {
             cache = new LabelDraw();
@@ -125,6 +129,7 @@ public sealed class UiPass(TextRenderer fonts, TextureCache textures)
         var layout = cache.Layout;
         int basePx = TextRenderer.ClampPixels(label.FontSize * scale);
         layout.Update(fonts, label.Text, basePx, (int)rect.Width, (int)rect.Height, label.Wrap, label.ShrinkToFit);
+        label.Shortened = layout.Shortened;
         int rx = (int)rect.X, ry = (int)rect.Y;
         if (cache.RunVersion != layout.Version || cache.RunX != rx || cache.RunY != ry || cache.RunWidth != (int)rect.Width
             || cache.RunHeight != (int)rect.Height || cache.RunAlignH != label.HorizontalAlign || cache.RunAlignV != label.VerticalAlign)

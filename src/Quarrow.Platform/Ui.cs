@@ -150,6 +150,9 @@ public sealed class Label : Component
 
     public string Text { get; set; } = "";
 
+    /// <summary>Whether the text was last drawn cut short with an ellipsis; the host that draws it says so.</summary>
+    public bool Shortened { get; set; }
+
     /// <summary>
     /// Binds the label to a caption: its text follows <see cref="UiSystem.Language"/>, now and
     /// whenever the language is set again. Null unbinds and leaves the text as it is.

@@ -221,7 +221,8 @@ public sealed class MatchHudScript : Behaviour
             var rt = names[i];
             if (rt != null && rt.GameObject.ActiveInHierarchy && rt.GetScreenRect().Contains(p)) hover = i;
         }
-        bool show = hover >= 0 && match.nickNamesTexts[hover] is { Text.Length: > 0 };
+        // A name shown whole needs no tooltip.
+        bool show = hover >= 0 && match.nickNamesTexts[hover] is { Text.Length: > 0, Shortened: true };
         if (tooltip.ActiveSelf != show) tooltip.SetActive(show);
         if (!show) return;
         var text = match.nickNamesTexts[hover].Text;
