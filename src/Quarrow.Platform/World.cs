@@ -57,6 +57,14 @@ public sealed class Sprite
         pixels[i + 3] = c.A8;
     }
 
+    /// <summary>Sets a whole row from RGBA bytes, one sprite row long.</summary>
+    public void SetRow(int y, ReadOnlySpan<byte> rgba)
+    {
+        ThrowIfFrozen();
+        if ((uint)y >= (uint)Height || rgba.Length != Width * 4) throw new ArgumentOutOfRangeException(nameof(rgba), "A row is one sprite row of RGBA bytes.");
+        rgba.CopyTo(pixels.AsSpan(y * Width * 4));
+    }
+
     public Color GetPixel(int x, int y)
     {
         int i = (y * Width + x) * 4;

@@ -42,6 +42,16 @@ public sealed class TurtleArt
 
     TurtleArt()
     {
+        // One canvas, as large as the largest piece needs, serves every piece in turn: each
+        // picture is shaded onto it in bytes, then only its drawn part is copied out.
+        var halves = new int[PlayerAnimation.turtleMaxParts];
+        int largest = 0;
+        for (int p = 0; p < halves.Length; p++)
+        {
+            halves[p] = (int)MathF.Ceiling((Reach(p) + Margin) * Detail);
+            largest = Math.Max(largest, halves[p] * 2);
+        }
+        var canvas = new byte[largest * largest * 4];
         for (int p = 0; p < PlayerAnimation.turtleMaxParts; p++)
         {
             Func<float, float, Color> shade = p switch
@@ -50,10 +60,9 @@ public sealed class TurtleArt
                 7 => Head,
                 _ => Flipper(p),
             };
-            float reach = Reach(p);
-            int half = (int)MathF.Ceiling((reach + Margin) * Detail);
+            int half = halves[p];
             int size = half * 2;
-            var canvas = new Color[size * size];
+            Array.Clear(canvas, 0, size * size * 4);
             int x0 = size, y0 = size, x1 = 0, y1 = 0;
             for (int py = 0; py < size; py++)
                 for (int px = 0; px < size; px++)
@@ -62,18 +71,18 @@ public sealed class TurtleArt
                     float x = (px + 0.5f - half) / Detail, y = (half - py - 0.5f) / Detail;
                     var c = shade(x, y);
                     if (c.A <= 0) continue;
-                    canvas[py * size + px] = c;
+                    int i = (py * size + px) * 4;
+                    canvas[i] = c.R8;
+                    canvas[i + 1] = c.G8;
+                    canvas[i + 2] = c.B8;
+                    canvas[i + 3] = c.A8;
                     x0 = Math.Min(x0, px); y0 = Math.Min(y0, py);
                     x1 = Math.Max(x1, px + 1); y1 = Math.Max(y1, py + 1);
                 }
             // Only the drawn part is kept; the pivot says where the piece's origin lies in it.
             var sprite = new Sprite("turtle-" + p, x1 - x0, y1 - y0);
             for (int py = y0; py < y1; py++)
-                for (int px = x0; px < x1; px++)
-                {
-                    var c = canvas[py * size + px];
-                    if (c.A > 0) sprite.SetPixel(px - x0, py - y0, c);
-                }
+                sprite.SetRow(py - y0, canvas.AsSpan(((py * size) + x0) * 4, (x1 - x0) * 4));
             Pieces[p] = sprite;
             const float unitsPerPixel = 1f / Detail / PlayerAnimation.pixelToUnits;
             Sizes[p] = new Vector2(sprite.Width * unitsPerPixel, sprite.Height * unitsPerPixel);

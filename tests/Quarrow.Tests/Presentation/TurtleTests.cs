@@ -301,4 +301,21 @@ public class TurtleDataTests
         }
         Assert.InRange(largest, 11.2f, 11.4f);
     }
+
+    [Fact]
+    public void Every_piece_picture_is_cut_to_exactly_what_it_draws()
+    {
+        var art = TurtleArt.Shared;
+        for (int p = 0; p < art.Pieces.Length; p++)
+        {
+            var s = art.Pieces[p];
+            // A shade so faint that its alpha rounds to nothing still counts: its colour is kept.
+            bool drawn(int x, int y) => s.Pixels.Slice((y * s.Width + x) * 4, 4).IndexOfAnyExcept((byte)0) >= 0;
+            Assert.Contains(Enumerable.Range(0, s.Width), x => drawn(x, 0));
+            Assert.Contains(Enumerable.Range(0, s.Width), x => drawn(x, s.Height - 1));
+            Assert.Contains(Enumerable.Range(0, s.Height), y => drawn(0, y));
+            Assert.Contains(Enumerable.Range(0, s.Height), y => drawn(s.Width - 1, y));
+            Assert.Equal(s.Width / (float)s.Height, art.Sizes[p].X / art.Sizes[p].Y, 3);
+        }
+    }
 }
