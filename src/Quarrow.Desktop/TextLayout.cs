@@ -7,6 +7,11 @@ public interface ITextMetrics
     int AdvanceOf(int codepoint, int px);
     /// <summary>Width of text at px estimated without loading that size; never much below the real width.</summary>
     float Estimate(ReadOnlySpan<char> text, float px);
+    /// <summary>
+    /// Told the letters of text before they are measured one by one (at px, or estimated), so a
+    /// font that makes its letters on demand can make them all at once.
+    /// </summary>
+    void Expect(ReadOnlySpan<char> text, int px, bool estimate) { }
 }
 
 /// <summary>
@@ -25,6 +30,8 @@ public sealed class TextLayout
     const int CompareLimit = 256;
     /// <summary>More characters of one paragraph than any box shows; beyond them the text counts as cut.</summary>
     const int ScanLimit = 4096;
+    /// <summary>The letters announced to the font before a paragraph is measured: more than a line shows.</summary>
+    const int ExpectLimit = 160;
 
     string text = "";
     int basePx = -1, boxWidth, boxHeight;
@@ -129,6 +136,7 @@ public sealed class TextLayout
     bool BreakParagraph(ITextMetrics fonts, int from, int to, int px, bool estimate)
     {
         string s = text;
+        if (to > from) fonts.Expect(s.AsSpan(from, Math.Min(to - from, ExpectLimit)), px, estimate);
         int lineStart = from, lastSpace = -1;
         float lineW = 0, widthBeforeSpace = 0, widthAfterSpace = 0;
         int i = from;

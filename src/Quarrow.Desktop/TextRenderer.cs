@@ -316,6 +316,9 @@ public sealed unsafe class TextRenderer : ITextMetrics, IDisposable
     /// <summary>Advance of one code point at px (for line breaking).</summary>
     public int AdvanceOf(int codepoint, int px) => AdvanceOf(AtlasFor(px, codepoint), codepoint, px);
 
+    /// <summary>Makes the letters of text that the atlas of px (or of the estimates) lacks in one go: one rasterization, one texture size.</summary>
+    public void Expect(ReadOnlySpan<char> text, int px, bool estimate) => AtlasFor(estimate ? ReferencePixels : px, text);
+
     /// <summary>Draws text with its line's top-left corner at a whole-pixel position (for text that changes as it is typed).</summary>
     public void Draw(DrawList list, ReadOnlySpan<char> text, int x, int y, int px, Raylib_cs.Color color)
     {

@@ -147,6 +147,22 @@ public sealed class GrownAtlasWindowTests
     }
 
     [Fact]
+    public void A_label_on_a_fresh_font_gets_its_letters_in_one_go_on_one_texture()
+    {
+        WithTarget(_ =>
+        {
+            using var fonts = new TextRenderer(FontPath, TextWriter.Null);
+            var layout = new TextLayout();
+            layout.Update(fonts, "Quarrow: Жанна, Łukasz & Dvořák", 40, 2000, 100, wrap: false, shrink: false);
+            var (w, h) = fonts.TextureSize(40);
+            Assert.True(w * h > 256 * 64, $"the letters fit the first texture ({w} × {h}); the test no longer covers growing");
+            // Made one at a time, the letters moved the atlas to larger textures on the way.
+            Assert.Equal(0, fonts.Generation);
+            Assert.Equal(0, fonts.PixelsVersion);
+        });
+    }
+
+    [Fact]
     public void A_run_goes_stale_only_when_its_atlas_moves_to_a_larger_texture()
     {
         WithTarget(_ =>

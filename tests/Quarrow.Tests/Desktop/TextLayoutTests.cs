@@ -127,4 +127,58 @@ public sealed class TextLayoutTests
         layout.Update(metrics, huge, 40, 400, 120, wrap, shrink: true);
         Assert.Equal(calls, metrics.Calls);
     }
+
+    /// <summary>Counts what a font that makes letters on demand would have to make, and when.</summary>
+    sealed class OnDemand : ITextMetrics
+    {
+        readonly HashSet<(int Cp, int Px)> made = [];
+        readonly HashSet<int> estimated = [];
+        public int LongestBatch;
+        public readonly List<string> MadeAlone = [];
+
+        public int AdvanceOf(int codepoint, int px)
+        {
+            if (made.Add((codepoint, px))) MadeAlone.Add($"{char.ConvertFromUtf32(codepoint)} at {px}");
+            return px / 2;
+        }
+
+        public float Estimate(ReadOnlySpan<char> text, float px)
+        {
+            foreach (var rune in text.EnumerateRunes())
+                if (estimated.Add(rune.Value)) MadeAlone.Add($"{rune} estimated");
+            return text.Length * px / 2f;
+        }
+
+        public void Expect(ReadOnlySpan<char> text, int px, bool estimate)
+        {
+            LongestBatch = Math.Max(LongestBatch, text.Length);
+            foreach (var rune in text.EnumerateRunes())
+                if (estimate) estimated.Add(rune.Value);
+                else made.Add((rune.Value, px));
+        }
+    }
+
+    [Theory]
+    [InlineData("Player", 400, false, false)]
+    [InlineData("Игрок один два три", 200, true, false)]
+    [InlineData("first\nsecond line\n\nthird", 200, true, false)]
+    [InlineData("a nickname far too long for its slot", 160, false, true)]
+    [InlineData("Ждём соперников…", 120, true, true)]
+    public void Every_letter_is_announced_before_it_is_measured(string text, int width, bool wrap, bool shrink)
+    {
+        var fonts = new OnDemand();
+        var layout = new TextLayout();
+        layout.Update(fonts, text, 40, width, 90, wrap, shrink);
+        // Only the ellipsis of a cut line may still come alone.
+        Assert.All(fonts.MadeAlone, what => Assert.StartsWith("\u2026", what));
+    }
+
+    [Fact]
+    public void A_huge_text_announces_no_more_than_a_line_can_show()
+    {
+        var fonts = new OnDemand();
+        var layout = new TextLayout();
+        layout.Update(fonts, new string('x', 1 << 20), 40, 400, 120, wrap: false, shrink: true);
+        Assert.InRange(fonts.LongestBatch, 1, 400);
+    }
 }
