@@ -36,7 +36,11 @@ internal sealed class WarmUp
             Task.Run(() => TileArt.Shared.Sprites().ToArray()),
             Task.WhenAll(Task.Run(() => SoundArt.Shared), Task.Run(() => TurtleArt.Shared), Task.Run(() => RoadArt.Shared)));
         warm.Chain = Task.Run(PlayChains);
-        warm.Planning = Task.Run(PlanFrames);
+        warm.Planning = Task.Run(() =>
+        {
+            PlanFrames();
+            LayOutText();
+        });
         return warm;
     }
 
@@ -78,6 +82,61 @@ internal sealed class WarmUp
                 list.RectangleLines(new Raylib_cs.Rectangle(x, y, 30, 12), 2, Raylib_cs.Color.Gray);
             }
             compositor.Plan(frame == 0 ? null : (frame % 2 == 0 ? b : a), list, 1 + frame % 2, false);
+        }
+    }
+
+    /// <summary>
+    /// Lays out throwaway labels on a throwaway glyph sheet: the first label on the window
+    /// otherwise spent several milliseconds compiling the sheet's glyph table, the layout and the
+    /// runs. Neither needs the window or the font.
+    /// </summary>
+    static void LayOutText()
+    {
+        var sheet = new GlyphSheet(64, 32, 1, 20);
+        var metrics = new SheetMetrics(sheet);
+        var layout = new TextLayout();
+        var run = new GlyphRun();
+        foreach (var (text, wrap, shrink) in new[] { ("Player 1024", false, true), ("Игрок и соперники", true, false), ("0:20 3 \u2026", false, false) })
+        {
+            for (int width = 40; width <= 400; width *= 3)
+            {
+                layout.Update(metrics, text, 24, width, 60, wrap, shrink);
+                run.Clear();
+                for (int i = 0; i < layout.LineCount; i++)
+                {
+                    var line = text.AsSpan(layout.LineStart(i), layout.LineLength(i));
+                    int x = 0;
+                    foreach (var rune in line.EnumerateRunes())
+                    {
+                        if (sheet.TryGet(rune.Value, out var g)) run.AddGlyph(g.Rec, new Raylib_cs.Rectangle(x, i * 24, g.Rec.Width, g.Rec.Height));
+                        else run.AddBox(new Raylib_cs.Rectangle(x, i * 24, 10, 20), i);
+                        x += metrics.AdvanceOf(rune.Value, 24);
+                    }
+                }
+            }
+        }
+    }
+
+    /// <summary>Advances from a glyph sheet that makes up a letter the first time it is asked for one.</summary>
+    sealed class SheetMetrics(GlyphSheet sheet) : ITextMetrics
+    {
+        public int AdvanceOf(int codepoint, int px)
+        {
+            if (!sheet.TryGet(codepoint, out var g))
+            {
+                int w = codepoint == ' ' ? 0 : px / 2;
+                var (x, y) = sheet.Place(w, px);
+                g = new GlyphSheet.Glyph(new Raylib_cs.Rectangle(x, y, w, px), 0, 0, px / 2 + 1);
+                if (!sheet.Contains(codepoint)) sheet.Add(codepoint, g);
+            }
+            return g.AdvanceX;
+        }
+
+        public float Estimate(ReadOnlySpan<char> text, float px) => text.Length * px * 0.6f;
+
+        public void Expect(ReadOnlySpan<char> text, int px, bool estimate)
+        {
+            foreach (var rune in text.EnumerateRunes()) AdvanceOf(rune.Value, px);
         }
     }
 
