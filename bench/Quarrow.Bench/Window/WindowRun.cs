@@ -159,7 +159,7 @@ internal static class WindowRun
                 $"p50={Pct(sorted, 0.5):0.00} p95={Pct(sorted, 0.95):0.00} p99={Pct(sorted, 0.99):0.00} max={(sorted.Length > 0 ? sorted[^1] : double.NaN):0.00} " +
                 $"over20={p.Count(v => v > 20)} tap_ms={tap:0.00} after_tap_max_ms={after:0.00} " +
                 $"drawn_nothing={drawings[0]} drawn_part={drawings[1]} drawn_whole={drawings[2]} back_buffer={(backBuffer?.ToString() ?? "-")} " +
-                $"slow_frames={SlowFrames(p)}");
+                $"slow_frames={SlowFrames(p)} {MemoryParts()}");
         }
 
         /// <summary>The frames over 20 ms as frame:ms, for finding where they are.</summary>
@@ -172,6 +172,29 @@ internal static class WindowRun
         }
 
         static double Pct(double[] sorted, double q) => sorted.Length == 0 ? double.NaN : sorted[Math.Min(sorted.Length - 1, (int)(q * sorted.Length))];
+
+        /// <summary>
+        /// Where the memory went: bytes the managed heap handed out since the start (every thread)
+        /// and its collections so far, and C's heap: what its arenas hold, its mapped blocks, what is in use.
+        /// </summary>
+        static string MemoryParts()
+        {
+            var m = MallInfo2();
+            const double MiB = 1024.0 * 1024.0;
+            return string.Create(CultureInfo.InvariantCulture,
+                $"managed_allocated_mib={GC.GetTotalAllocatedBytes() / MiB:0.0} gc_count={GC.CollectionCount(0)} " +
+                $"malloc_arena_mib={m.Arena / MiB:0.0} malloc_mapped_mib={m.Hblkhd / MiB:0.0} malloc_used_mib={m.Uordblks / MiB:0.0}");
+        }
+
+#pragma warning disable CS0649 // filled in by C
+        struct MallInfo
+        {
+            public nuint Arena, Ordblks, Smblks, Hblks, Hblkhd, Usmblks, Fsmblks, Uordblks, Fordblks, Keepcost;
+#pragma warning restore CS0649
+        }
+
+        [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "mallinfo2")]
+        static extern MallInfo MallInfo2();
 
         static double PeakMib()
         {
