@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Raylib_cs;
 
 namespace Quarrow.Desktop;
@@ -106,7 +105,6 @@ public sealed class Compositor
     }
 
     /// <summary>Marks what differs between the lists; false once so much differs that the frame is drawn whole.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     bool MarkChanges(DrawList previous, DrawList next)
     {
         var a = previous.Calls;
@@ -142,7 +140,6 @@ public sealed class Compositor
         return marked <= limit;
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void Mark(in DrawCall c)
     {
         int sx0 = c.X0 / Square, sy0 = c.Y0 / Square;
@@ -243,7 +240,6 @@ public sealed class Compositor
     /// Draws a frame as planned: whole (cleared, then every call), or each rectangle in turn,
     /// covered with the background and drawn again from every call that touches it, cut to it.
     /// </summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Draw(DrawList list, FrameDrawing how, int framebufferHeight)
     {
         if (how == FrameDrawing.Nothing) return;

@@ -104,7 +104,6 @@ public sealed class DrawList
         clip = on ? rect : default;
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Rectangle(Rectangle dest, RColor color)
     {
         if (color.A == 0) return;
@@ -123,7 +122,6 @@ public sealed class DrawList
         AddTurned(ref c);
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Texture(Texture2D texture, Rectangle source, Rectangle dest, Vector2 origin, float rotation, RColor color)
     {
         if (color.A == 0) return;
@@ -196,7 +194,6 @@ public sealed class DrawList
 
     Rectangle Move(Rectangle r) => new(r.X + OffsetX, r.Y + OffsetY, r.Width, r.Height);
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     DrawCall Start(DrawKind kind, RColor color)
     {
         var c = default(DrawCall);
@@ -248,7 +245,6 @@ public sealed class DrawList
     /// rasteriser's rounding, cut to the clip and the framebuffer. A box that is not a number
     /// reaches everything.
     /// </summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void Add(ref DrawCall c, float minX, float minY, float maxX, float maxY)
     {
         int x0 = Floor(minX - 1, 0), y0 = Floor(minY - 1, 0);

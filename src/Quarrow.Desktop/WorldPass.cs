@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using Quarrow.Platform;
 using Raylib_cs;
 using QColor = Quarrow.Platform.Color;
@@ -107,7 +106,6 @@ public sealed class WorldPass(TextureCache textures)
         return x0 <= x1 && y0 <= y1;
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void DrawTilemap(Tilemap map)
     {
         if (!VisibleCells(map, out int x0, out int y0, out int x1, out int y1)) return;
@@ -133,7 +131,6 @@ public sealed class WorldPass(TextureCache textures)
     }
 
     /// <summary>A cell's square on screen with whole-pixel edges shared with the neighbours: no seams, no overlaps.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     Rectangle CellRect(Vector3 origin, Vector3 scale, int x, int y)
     {
         var a = ToScreen(origin.X + x * scale.X, origin.Y + (y + 1) * scale.Y);
@@ -143,7 +140,6 @@ public sealed class WorldPass(TextureCache textures)
         return new Rectangle(l, top, r - l, bottom - top);
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void DrawCell(Tile tile, QColor mapTint, Vector3 origin, Vector3 scale, int x, int y)
     {
         var dst = CellRect(origin, scale, x, y);
