@@ -65,7 +65,7 @@ public static class DesktopHost
         warmUp.SceneArt();
         engine.Load(options.Scene);
 
-        var renderer = new Renderer(Path.Combine(AppContext.BaseDirectory, "assets", "NotoSans-Regular.ttf"), log);
+        var renderer = new Renderer(Path.Combine(AppContext.BaseDirectory, "assets", "NotoSans-Regular.ttf"), log, warmUp.StagedTextures());
         renderer.Prepare(warmUp.TileSprites());
         int exitCode = 0;
         try

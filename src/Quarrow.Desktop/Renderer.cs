@@ -10,7 +10,7 @@ namespace Quarrow.Desktop;
 /// </summary>
 public sealed class Renderer : IDisposable
 {
-    readonly TextureCache textures = new();
+    readonly TextureCache textures;
     readonly TextRenderer fonts;
     readonly WorldPass world;
     readonly UiPass ui;
@@ -21,11 +21,13 @@ public sealed class Renderer : IDisposable
     bool anyShown;
     int shownPixels;
 
-    public Renderer(string? fontPath, TextWriter log)
+    /// <param name="textures">A cache to draw pictures from (one staged ahead, say); a new one when null. The renderer owns it.</param>
+    public Renderer(string? fontPath, TextWriter log, TextureCache? textures = null)
     {
+        this.textures = textures ?? new TextureCache();
         fonts = new TextRenderer(fontPath, log);
-        world = new WorldPass(textures);
-        ui = new UiPass(fonts, textures);
+        world = new WorldPass(this.textures);
+        ui = new UiPass(fonts, this.textures);
     }
 
     /// <summary>How the last frame reached its target.</summary>

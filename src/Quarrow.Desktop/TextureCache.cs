@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Raylib_cs;
 using Sprite = Quarrow.Platform.Sprite;
@@ -41,6 +40,8 @@ public sealed unsafe class TextureCache : IDisposable
     readonly AtlasPage crispPage;
     byte[] scratch = [];
     long frame;
+    // The pages hold pixels laid out by Stage that are not on the card yet.
+    bool staged;
 
     public TextureCache(int pageSize = 512, int maxPageSize = 2048)
     {
@@ -58,6 +59,7 @@ public sealed unsafe class TextureCache : IDisposable
     /// <summary>The texture and source rectangle to draw a sprite from.</summary>
     public TextureRegion Get(Sprite sprite)
     {
+        if (staged) UploadStaged();
         if (entries.TryGetValue(sprite, out var e) && (e.Revision != sprite.Revision || e.Smooth != sprite.Smooth))
         {
             if (e.Smooth == sprite.Smooth)
@@ -88,6 +90,7 @@ public sealed unsafe class TextureCache : IDisposable
     /// </summary>
     public void Prepare(IEnumerable<Sprite> sprites)
     {
+        UploadStaged();
         var list = sprites as IReadOnlyCollection<Sprite> ?? [.. sprites];
         smoothPage.BeginBatch(list, smooth: true);
         crispPage.BeginBatch(list, smooth: false);
@@ -104,6 +107,45 @@ public sealed unsafe class TextureCache : IDisposable
             smoothPage.EndBatch();
             crispPage.EndBatch();
         }
+    }
+
+    /// <summary>
+    /// Lays the atlas-sized sprites out on a fresh cache's pages and copies their pixels into
+    /// the pages' staging buffers without a call to the graphics card, so it can run on another
+    /// thread while the window opens; the window's thread then only uploads each page whole, at
+    /// the first <see cref="Prepare"/> or <see cref="Get"/>. The sprites stay, as prepared ones
+    /// do. Sprites that need a texture of their own are left for <see cref="Prepare"/>, and so is
+    /// everything when the pages cannot hold it all.
+    /// </summary>
+    public void Stage(IEnumerable<Sprite> sprites)
+    {
+        if (entries.Count > 0 || smoothPage.Loaded || crispPage.Loaded) return;
+        var list = sprites as IReadOnlyCollection<Sprite> ?? [.. sprites];
+        bool smoothFits = smoothPage.BeginBatch(list, smooth: true);
+        bool crispFits = crispPage.BeginBatch(list, smooth: false);
+        if (!smoothFits || !crispFits)
+        {
+            smoothPage.CancelBatch();
+            crispPage.CancelBatch();
+            return;
+        }
+        foreach (var s in list)
+        {
+            if (s.Width > AtlasLimit || s.Height > AtlasLimit || entries.ContainsKey(s)) continue;
+            var e = Load(s);
+            e.Pinned = true;
+            entries[s] = e;
+        }
+        staged = true;
+    }
+
+    /// <summary>Puts what <see cref="Stage"/> laid out on the card: each page in one upload.</summary>
+    void UploadStaged()
+    {
+        if (!staged) return;
+        staged = false;
+        smoothPage.EndBatch();
+        crispPage.EndBatch();
     }
 
     /// <summary>Textures the cache holds (atlas pages included), for the benchmarks' figures.</summary>
@@ -150,9 +192,6 @@ public sealed unsafe class TextureCache : IDisposable
         else Raylib.UnloadTexture(e.Region.Texture);
     }
 
-    // Run over every pixel of every sprite at start: compiled optimised at once, not first in
-    // the runtime's quick unoptimised form.
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static bool IsBlank(Sprite sprite)
     {
         var px = sprite.Pixels;
@@ -262,7 +301,8 @@ public sealed unsafe class TextureCache : IDisposable
         {
             members[sprite] = e;
             order.Add(sprite);
-            if (!Loaded) Create();
+            // While a batch fills a new page, its texture is made at the end, from the staged pixels.
+            if (!Loaded && staged == null) Create();
             if (Place(sprite, e)) return;
             // Full: pack again in a page as large as needed (a repack alone may be enough).
             while (!Repack())
@@ -276,21 +316,36 @@ public sealed unsafe class TextureCache : IDisposable
         /// <summary>
         /// Starts filling an empty page with the atlas-sized sprites of the given filter: the page
         /// is sized for all of them at once and gets its pixels in one upload at <see cref="EndBatch"/>.
+        /// False when they do not all fit even the largest page (they are then packed as they come).
         /// </summary>
-        public void BeginBatch(IEnumerable<Sprite> sprites, bool smooth)
+        public bool BeginBatch(IEnumerable<Sprite> sprites, bool smooth)
         {
-            if (Loaded) return;
+            if (Loaded) return true;
             var fits = new List<Sprite>();
             var seen = new HashSet<Sprite>(ReferenceEqualityComparer.Instance);
             foreach (var s in sprites)
                 if (s.Smooth == smooth && s.Width <= AtlasLimit && s.Height <= AtlasLimit && !cache.entries.ContainsKey(s) && seen.Add(s)) fits.Add(s);
-            if (fits.Count == 0) return;
+            if (fits.Count == 0) return true;
+            bool all = true;
             while (!Fits(fits))
             {
-                if (width >= maxSize && height >= maxSize) break;
+                if (width >= maxSize && height >= maxSize)
+                {
+                    all = false;
+                    break;
+                }
                 if (width <= height) width *= 2; else height *= 2;
             }
             Stage();
+            return all;
+        }
+
+        /// <summary>Drops a batch begun on an empty page: the page is as it was.</summary>
+        public void CancelBatch()
+        {
+            if (Loaded || members.Count > 0) return;
+            Unstage();
+            width = height = startSize;
         }
 
         void Stage()
@@ -308,7 +363,16 @@ public sealed unsafe class TextureCache : IDisposable
         public void EndBatch()
         {
             if (staged == null) return;
-            if (Loaded) Raylib.UpdateTexture(texture, staged);
+            if (Loaded)
+            {
+                Raylib.UpdateTexture(texture, staged);
+            }
+            else if (members.Count > 0)
+            {
+                // Made from the staged pixels in one call; the regions handed out so far get its name.
+                Create(staged);
+                foreach (var e in members.Values) e.Region = e.Region with { Texture = texture };
+            }
             Unstage();
         }
 
@@ -346,9 +410,9 @@ public sealed unsafe class TextureCache : IDisposable
             fixed (byte* p = padded) Raylib.UpdateTextureRec(texture, new Rectangle(x, y, w, h), p);
         }
 
-        void Create()
+        void Create(byte* pixels = null)
         {
-            uint id = Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedR8G8B8A8, 1);
+            uint id = Rlgl.LoadTexture(pixels, width, height, PixelFormat.UncompressedR8G8B8A8, 1);
             texture = new Texture2D { Id = id, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
             Raylib.SetTextureFilter(texture, filter);
         }

@@ -6,8 +6,8 @@ using Quarrow.Tools;
 namespace Quarrow.Desktop;
 
 /// <summary>
-/// Work done off the main thread while the window opens: the clips are synthesized and the
-/// tile, turtle and road pictures drawn, and a throwaway headless match plays the longest
+/// Work done off the main thread while the window opens: the clips are synthesized, the
+/// tile, turtle and road pictures drawn and the tiles laid out on their atlas pages, and a throwaway headless match plays the longest
 /// chains there are until the runtime has compiled the chain code fully, so the player's first
 /// board-wide chain runs at full speed. It shares nothing mutable with the real engine: its own
 /// engine, random source and board.
@@ -18,12 +18,19 @@ internal sealed class WarmUp
     const int Chains = 40;
 
     readonly Task<Sprite[]> art;
+    readonly Task<TextureCache> textures;
     readonly Task sceneArt;
 
     WarmUp(Task<Sprite[]> art, Task sceneArt)
     {
         this.art = art;
         this.sceneArt = sceneArt;
+        textures = art.ContinueWith(static done =>
+        {
+            var cache = new TextureCache();
+            cache.Stage(done.Result);
+            return cache;
+        }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
     }
 
     public Task Chain { get; private set; } = Task.CompletedTask;
@@ -52,6 +59,17 @@ internal sealed class WarmUp
 
     /// <summary>The tile pictures, listed beside the drawing, for uploading before the first frame (waits for them).</summary>
     public IEnumerable<Sprite> TileSprites() => art.GetAwaiter().GetResult();
+
+    /// <summary>
+    /// A texture cache with the tiles laid out on its pages and their pixels staged, for the
+    /// renderer (waits for it); only the uploads are left for the window's thread.
+    /// </summary>
+    public TextureCache StagedTextures()
+    {
+        // The pictures' own failure, if any, rather than the staging's.
+        art.GetAwaiter().GetResult();
+        return textures.GetAwaiter().GetResult();
+    }
 
     /// <summary>
     /// Records and compares throwaway frames of every kind of call, so the first frames the

@@ -46,15 +46,32 @@ public sealed class TextureCacheWindowTests
         return (textures, regions);
     }
 
-    [Fact]
-    public void Prepared_sprites_sit_on_pages_sized_once_each_framed_by_a_copy_of_its_edge()
+    public enum Filling { Prepared, StagedElsewhereThenPrepared, StagedElsewhereThenDrawn }
+
+    [Theory]
+    [InlineData(Filling.Prepared)]
+    [InlineData(Filling.StagedElsewhereThenPrepared)]
+    [InlineData(Filling.StagedElsewhereThenDrawn)]
+    public void Prepared_sprites_sit_on_pages_sized_once_each_framed_by_a_copy_of_its_edge(Filling filling)
     {
         GlyphCoverageWindowTests.InHiddenWindow(() =>
         {
             var tiles = Tiles(90);
             using var batch = new TextureCache();
             using var single = new TextureCache();
-            batch.Prepare(tiles);
+            if (filling == Filling.Prepared)
+            {
+                batch.Prepare(tiles);
+            }
+            else
+            {
+                // Laid out on a thread with no graphics context: it must not touch the card.
+                var staging = new Thread(() => batch.Stage(tiles));
+                staging.Start();
+                Assert.True(staging.Join(TimeSpan.FromSeconds(30)), "staging did not finish");
+                Assert.Equal(0, batch.TextureCount);
+                if (filling == Filling.StagedElsewhereThenPrepared) batch.Prepare(tiles);
+            }
             foreach (var t in tiles) single.Get(t);
 
             var (textures, regions) = Snapshot(batch, tiles);
@@ -86,6 +103,32 @@ public sealed class TextureCacheWindowTests
                     }
                 }
             }
+        });
+    }
+
+    [Fact]
+    public void Staging_leaves_what_its_pages_cannot_hold_to_the_window_thread()
+    {
+        GlyphCoverageWindowTests.InHiddenWindow(() =>
+        {
+            var big = new Sprite("big", 200, 150);
+            big.SetPixel(3, 3, PColor.FromBytes(255, 0, 0, 255));
+            // Pages of at most 256 × 256 hold nine of the tiles, never all of them.
+            using var small = new TextureCache(pageSize: 64, maxPageSize: 256);
+            var tiles = Tiles(40);
+            small.Stage([.. tiles, big]);
+            Assert.Equal(0, small.TextureCount);
+            small.Prepare(tiles.Take(3));
+            Assert.All(tiles.Take(3), t => Assert.NotEqual(0u, small.Get(t).Texture.Id));
+
+            // Staged tiles go up whole at the first use; the picture too large for a page waits for it.
+            using var cache = new TextureCache();
+            cache.Stage([.. tiles, big]);
+            Assert.NotEqual(0u, cache.Get(tiles[0]).Texture.Id);
+            Assert.Equal(2, cache.TextureCount);
+            var region = cache.Get(big);
+            Assert.Equal((200, 150), (region.Texture.Width, region.Texture.Height));
+            Assert.Equal(3, cache.TextureCount);
         });
     }
 
