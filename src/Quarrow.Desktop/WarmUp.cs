@@ -7,7 +7,8 @@ namespace Quarrow.Desktop;
 
 /// <summary>
 /// Work done off the main thread while the window opens: the clips are synthesized, the
-/// tile, turtle and road pictures drawn and the tiles laid out on their atlas pages, and a throwaway headless match plays the longest
+/// tile, turtle and road pictures drawn and the tiles laid out on their atlas pages, the
+/// frame loop's native calls bound, and a throwaway headless match plays the longest
 /// chains there are until the runtime has compiled the chain code fully, so the player's first
 /// board-wide chain runs at full speed. It shares nothing mutable with the real engine: its own
 /// engine, random source and board.
@@ -39,6 +40,8 @@ internal sealed class WarmUp
 
     public static WarmUp Start()
     {
+        // First, so the window's thread finds raylib's calls bound by the first frame.
+        Task.Run(NativeCalls.Prepare);
         var warm = new WarmUp(
             Task.Run(() => TileArt.Shared.Sprites().ToArray()),
             Task.WhenAll(Task.Run(() => SoundArt.Shared), Task.Run(() => TurtleArt.Shared), Task.Run(() => RoadArt.Shared)));
