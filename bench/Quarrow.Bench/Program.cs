@@ -11,7 +11,7 @@ public static class Program
         if (args.Length > 0 && args[0] == "window") return WindowBenchmark.Run(args[1..]);
         if (args.Length > 0 && args[0] == "window-run") return WindowRun.Run(args[1..]);
         if (args.Length > 0 && args[0] == "fresh-chain") return FreshChain.Run(args[1..]);
-        if (args.Length > 0 && args[0] == "fresh-chain-run") return FreshChain.RunChild(args[1..]);
+        if (args.Length > 0 && args[0] == "fresh-chain-run") return FreshChain.RunChild();
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;
     }

@@ -1,23 +1,20 @@
-using Quarrow.Match;
 using Quarrow.Platform;
 using Quarrow.Scenes;
-using Quarrow.Tools;
 
 namespace Quarrow.Desktop;
 
 /// <summary>
 /// Work done off the main thread while the window opens: the clips are synthesized, the
 /// tile, turtle and road pictures drawn and the tiles laid out on their atlas pages, the
-/// frame loop's native calls bound, and a throwaway headless match plays the longest
-/// chains there are until the runtime has compiled the chain code fully, so the player's first
-/// board-wide chain runs at full speed. It shares nothing mutable with the real engine: its own
-/// engine, random source and board.
+/// frame loop's native calls bound, and the drawing code the first frames need compiled on
+/// throwaway data. It shares nothing mutable with the window's thread until handed over.
 /// </summary>
+/// <remarks>
+/// The match code needs no warming: a board-wide chain in a fresh process takes under a
+/// millisecond from the ahead-of-time code (about 3 ms in a debug build), far inside a frame.
+/// </remarks>
 internal sealed class WarmUp
 {
-    // Enough board-wide chains for every method on the way to reach its optimised form.
-    const int Chains = 40;
-
     readonly Task<Sprite[]> art;
     readonly Task<TextureCache> textures;
     readonly Task sceneArt;
@@ -34,8 +31,6 @@ internal sealed class WarmUp
         }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
     }
 
-    public Task Chain { get; private set; } = Task.CompletedTask;
-
     public Task Planning { get; private set; } = Task.CompletedTask;
 
     public static WarmUp Start()
@@ -45,7 +40,6 @@ internal sealed class WarmUp
         var warm = new WarmUp(
             Task.Run(() => TileArt.Shared.Sprites().ToArray()),
             Task.WhenAll(Task.Run(() => SoundArt.Shared), Task.Run(() => TurtleArt.Shared), Task.Run(() => RoadArt.Shared)));
-        warm.Chain = Task.Run(PlayChains);
         warm.Planning = Task.Run(() =>
         {
             PlanFrames();
@@ -158,20 +152,6 @@ internal sealed class WarmUp
         public void Expect(ReadOnlySpan<char> text, int px, bool estimate)
         {
             foreach (var rune in text.EnumerateRunes()) AdvanceOf(rune.Value, px);
-        }
-    }
-
-    static void PlayChains()
-    {
-        var host = new HeadlessHost(new EngineServices { Random = new PcgRandom(1) }, GameScenes.RegisterAll);
-        host.LoadScene(GameScenes.Level);
-        var gs = host.Find<GlobalScript>();
-        for (int i = 0; i < Chains; i++)
-        {
-            ChainBoard.FillWithFourDots(gs);
-            gs.IncreasingMapClick(1, gs.mapWidth / 2, gs.mapHeight / 2);
-            // A few frames of the animations the chain queued.
-            for (int f = 0; f < 3; f++) host.RunFrame(1f / 60f);
         }
     }
 }

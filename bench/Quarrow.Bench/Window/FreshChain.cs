@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Globalization;
-using Quarrow.Desktop;
 using Quarrow.Match;
 using Quarrow.Platform;
 using Quarrow.Scenes;
@@ -9,9 +8,9 @@ using Quarrow.Tools;
 namespace Quarrow.Bench.Window;
 
 /// <summary>
-/// The worst 32 × 32 chain in a fresh process, where the runtime has not compiled the chain code
-/// yet: each run is a new process that times its first taps, cold or after the desktop host's
-/// warm-up, beside the same tap once everything is warm.
+/// The worst 32 × 32 chain in a fresh process, where the runtime has run none of the chain code
+/// yet: each run is a new process that times its first taps, beside the same tap once
+/// everything is warm.
 /// </summary>
 internal static class FreshChain
 {
@@ -25,37 +24,32 @@ internal static class FreshChain
         Console.Out.WriteLine();
         Console.Out.WriteLine("| start | first tap (ms) | second tap (ms) | warm, median of the last 20 taps (ms) |");
         Console.Out.WriteLine("|---|---|---|---|");
-        foreach (var mode in new[] { "cold", "warmed" })
-        {
-            var runs = new List<double[]>();
-            for (int i = 0; i < processes; i++) runs.Add(Child(mode));
-            string Cell(int k) => runs.Select(r => r[k]).Order().ElementAt(runs.Count / 2).ToString("0.000", CultureInfo.InvariantCulture);
-            Console.Out.WriteLine($"| {(mode == "cold" ? "cold process" : "after the host's warm-up")} | {Cell(0)} | {Cell(1)} | {Cell(2)} |");
-        }
+        var runs = new List<double[]>();
+        for (int i = 0; i < processes; i++) runs.Add(Child());
+        string Cell(int k) => runs.Select(r => r[k]).Order().ElementAt(runs.Count / 2).ToString("0.000", CultureInfo.InvariantCulture);
+        Console.Out.WriteLine($"| fresh process | {Cell(0)} | {Cell(1)} | {Cell(2)} |");
         return 0;
     }
 
-    static double[] Child(string mode)
+    static double[] Child()
     {
         string host = Environment.ProcessPath ?? "dotnet";
         var psi = new ProcessStartInfo(host) { UseShellExecute = false, RedirectStandardOutput = true };
         if (Path.GetFileNameWithoutExtension(host) == "dotnet") psi.ArgumentList.Add(typeof(FreshChain).Assembly.Location);
         psi.ArgumentList.Add("fresh-chain-run");
-        psi.ArgumentList.Add(mode);
         using var p = Process.Start(psi) ?? throw new InvalidOperationException("could not start the measured run");
         var output = p.StandardOutput.ReadToEndAsync();
         if (!p.WaitForExit(RunLimit))
         {
             p.Kill(true);
-            throw new TimeoutException($"fresh chain ({mode}) did not finish within {RunLimit}");
+            throw new TimeoutException($"a fresh chain did not finish within {RunLimit}");
         }
         return output.Result.Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(s => double.Parse(s, CultureInfo.InvariantCulture)).ToArray();
     }
 
-    /// <summary>In the fresh process: optionally the host's warm-up, then the taps; prints first, second and warm.</summary>
-    public static int RunChild(string[] args)
+    /// <summary>In the fresh process: the taps; prints first, second and warm.</summary>
+    public static int RunChild()
     {
-        if (args.Length > 0 && args[0] == "warmed") WarmUp.Start().Chain.GetAwaiter().GetResult();
         var host = new HeadlessHost(new EngineServices { Random = new PcgRandom(9) }, GameScenes.RegisterAll);
         host.LoadScene(GameScenes.Level);
         var gs = host.Find<GlobalScript>();
