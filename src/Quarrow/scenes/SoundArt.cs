@@ -148,12 +148,12 @@ public sealed class SoundArt
             Parallel.For(0, stretches, s =>
             {
                 int from = From(s, stretches), to = From(s + 1, stretches);
-                // A piece at a time, so a core holds a small buffer rather than its whole stretch.
-                var piece = new float[Math.Min(16384, to - from)];
+                // A piece at a time on the core's own stack, rather than its whole stretch on the heap.
+                Span<float> piece = stackalloc float[Math.Min(4096, to - from)];
                 float max = 0;
                 for (int at = from; at < to; at += piece.Length)
                 {
-                    var part = piece.AsSpan(0, Math.Min(piece.Length, to - at));
+                    var part = piece[..Math.Min(piece.Length, to - at)];
                     part.Clear();
                     foreach (var note in score) Render(part, at, note);
                     max = MathF.Max(max, Loudest(part));
