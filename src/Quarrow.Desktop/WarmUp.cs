@@ -71,7 +71,8 @@ internal sealed class WarmUp
     /// <summary>
     /// Records and compares throwaway frames of every kind of call, so the first frames the
     /// compositor plans on the window (the second frame on) do not wait for its code to compile.
-    /// Neither needs the window.
+    /// Neither needs the window. A few hundred calls a frame: each list grows once, so its growing is
+    /// compiled too, without megabytes of throwaway arrays.
     /// </summary>
     static void PlanFrames()
     {
@@ -83,9 +84,9 @@ internal sealed class WarmUp
         {
             var list = frame % 2 == 0 ? a : b;
             list.Begin(640, 480, Raylib_cs.Color.Black);
-            for (int i = 0; i < 60; i++)
+            for (int i = 0; i < 40; i++)
             {
-                float x = (i * 37 + (i == frame % 60 ? 5 : 0)) % 600, y = i * 7 % 440;
+                float x = (i * 37 + (i == frame % 40 ? 5 : 0)) % 600, y = i * 7 % 440;
                 list.SetClip(i % 3 == 0, new PixelRect(0, 0, 320, 480));
                 list.Rectangle(new Raylib_cs.Rectangle(x, y, 20, 20), Raylib_cs.Color.Red);
                 list.RectanglePro(new Raylib_cs.Rectangle(x, y, 20, 20), default, 30, Raylib_cs.Color.Red);
