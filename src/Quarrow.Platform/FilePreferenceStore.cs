@@ -1,6 +1,4 @@
-using System.Text.Encodings.Web;
 using System.Text.Json;
-using System.Text.Unicode;
 
 namespace Quarrow.Platform;
 
@@ -26,12 +24,6 @@ public sealed class FilePreferenceStore : IPreferenceStore, IDisposable
     static readonly TimeSpan WriterWait = TimeSpan.FromSeconds(5);
 
     static readonly Func<DateTime> SystemUtcNow = () => DateTimeOffset.UtcNow.UtcDateTime;
-    static readonly JsonWriterOptions WriterOptions = new()
-    {
-        Indented = true,
-        // Nicknames stay readable in the file; only what JSON itself needs is escaped.
-        Encoder = JavaScriptEncoder.Create(UnicodeRanges.All),
-    };
 
     /// <summary>Ints and texts this process sees.</summary>
     readonly Dictionary<string, object> values = new(StringComparer.Ordinal);
@@ -368,7 +360,7 @@ public sealed class FilePreferenceStore : IPreferenceStore, IDisposable
         {
             using (var fs = new FileStream(TempPath, FileMode.CreateNew, FileAccess.Write, FileShare.None))
             {
-                using (var writer = new Utf8JsonWriter(fs, WriterOptions))
+                using (var writer = new Utf8JsonWriter(fs, JsonFileOptions.Writer))
                 {
                     writer.WriteStartObject();
                     foreach (var key in keys)

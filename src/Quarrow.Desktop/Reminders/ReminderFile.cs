@@ -1,7 +1,5 @@
 using System.Globalization;
-using System.Text.Encodings.Web;
 using System.Text.Json;
-using System.Text.Unicode;
 using Quarrow.Platform;
 
 namespace Quarrow.Desktop.Reminders;
@@ -31,11 +29,6 @@ sealed class ReminderFile
     /// <summary>A few reminders take a kilobyte; more than this is not our file.</summary>
     const int MaxBytes = 256 * 1024;
     static readonly TimeSpan LockWait = TimeSpan.FromSeconds(2);
-    static readonly JsonWriterOptions WriterOptions = new()
-    {
-        Indented = true,
-        Encoder = JavaScriptEncoder.Create(UnicodeRanges.All),
-    };
 
     readonly TextWriter? log;
     readonly Func<DateTime> utcNow;
@@ -177,7 +170,7 @@ sealed class ReminderFile
         string temp = FilePath + ".tmp";
         using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
         {
-            using (var w = new Utf8JsonWriter(fs, WriterOptions))
+            using (var w = new Utf8JsonWriter(fs, JsonFileOptions.Writer))
             {
                 w.WriteStartObject();
                 w.WriteStartArray("reminders");
