@@ -128,8 +128,8 @@ public static class DesktopHost
 
     /// <summary>
     /// Runs beside the window's opening: starts the warm-up (the clips synthesized, the pictures
-    /// drawn and the match code compiled on more cores, so neither the first frame nor the first
-    /// long chain waits for them), reads the settings and the preferences (one copy of the
+    /// drawn and laid out, raylib's calls bound and the drawing code compiled on more cores, so the
+    /// first frame waits for none of them), reads the settings and the preferences (one copy of the
     /// switches for sound and reminders: each save writes both), starts the reminders' session-bus
     /// connection, looks for the sound device and opens the second X connection for quick clicks.
     /// </summary>

@@ -31,8 +31,6 @@ internal sealed class WarmUp
         }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
     }
 
-    public Task Planning { get; private set; } = Task.CompletedTask;
-
     public static WarmUp Start()
     {
         // First, so the window's thread finds raylib's calls bound by the first frame.
@@ -40,7 +38,7 @@ internal sealed class WarmUp
         var warm = new WarmUp(
             Task.Run(() => TileArt.Shared.Sprites().ToArray()),
             Task.WhenAll(Task.Run(() => SoundArt.Shared), Task.Run(() => TurtleArt.Shared), Task.Run(() => RoadArt.Shared)));
-        warm.Planning = Task.Run(() =>
+        Task.Run(() =>
         {
             PlanFrames();
             LayOutText();
@@ -143,7 +141,7 @@ internal sealed class WarmUp
                 int w = codepoint == ' ' ? 0 : px / 2;
                 var (x, y) = sheet.Place(w, px);
                 g = new GlyphSheet.Glyph(new Raylib_cs.Rectangle(x, y, w, px), 0, 0, px / 2 + 1);
-                if (!sheet.Contains(codepoint)) sheet.Add(codepoint, g);
+                sheet.Add(codepoint, g);
             }
             return g.AdvanceX;
         }
