@@ -15,11 +15,11 @@ namespace Quarrow.Desktop;
 /// </remarks>
 internal sealed class WarmUp
 {
-    readonly Task<Sprite[]> art;
+    readonly Task<IReadOnlyList<Sprite>> art;
     readonly Task<TextureCache> textures;
     readonly Task sceneArt;
 
-    WarmUp(Task<Sprite[]> art, Task sceneArt)
+    WarmUp(Task<IReadOnlyList<Sprite>> art, Task sceneArt)
     {
         this.art = art;
         this.sceneArt = sceneArt;
@@ -36,7 +36,7 @@ internal sealed class WarmUp
         // First, so the window's thread finds raylib's calls bound by the first frame.
         Task.Run(NativeCalls.Prepare);
         var warm = new WarmUp(
-            Task.Run(() => TileArt.Shared.Sprites().ToArray()),
+            Task.Run(() => TileArt.Shared.Sprites()),
             Task.WhenAll(Task.Run(() => SoundArt.Shared), Task.Run(() => TurtleArt.Shared), Task.Run(() => RoadArt.Shared)));
         Task.Run(() =>
         {

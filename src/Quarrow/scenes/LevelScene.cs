@@ -35,17 +35,17 @@ public static partial class LevelScene
         gs.tileMapObject = dotsLayer;
 
         var art = TileArt.Shared;
-        art.Dots[0].CopyTo(gs.zeroTiles);
-        art.Dots[1].CopyTo(gs.firstTiles);
-        art.Dots[2].CopyTo(gs.secondTiles);
-        art.Dots[3].CopyTo(gs.thirdTiles);
-        art.Dots[4].CopyTo(gs.fourthTiles);
+        art.Dots(0).CopyTo(gs.zeroTiles);
+        art.Dots(1).CopyTo(gs.firstTiles);
+        art.Dots(2).CopyTo(gs.secondTiles);
+        art.Dots(3).CopyTo(gs.thirdTiles);
+        art.Dots(4).CopyTo(gs.fourthTiles);
         art.Empty.CopyTo(gs.color1Tiles);
         art.Removed.CopyTo(gs.color2Tiles);
-        art.Owners[0].CopyTo(gs.color3Tiles);
-        art.Owners[1].CopyTo(gs.color4Tiles);
-        art.Owners[2].CopyTo(gs.color5Tiles);
-        art.Owners[3].CopyTo(gs.color6Tiles);
+        art.Owner(0).CopyTo(gs.color3Tiles);
+        art.Owner(1).CopyTo(gs.color4Tiles);
+        art.Owner(2).CopyTo(gs.color5Tiles);
+        art.Owner(3).CopyTo(gs.color6Tiles);
         for (int i = 0; i < 4; i++) gs.flagsColors[i] = Palette.Owner(i);
 
         var canvasObject = engine.Objects.Create("Canvas");

@@ -1,4 +1,3 @@
-using System.Collections.Immutable;
 using Quarrow.Platform;
 
 namespace Quarrow.Scenes;
@@ -9,18 +8,23 @@ namespace Quarrow.Scenes;
 /// as a pop.
 /// </summary>
 /// <remarks>
-/// Drawn once per process and shared by every engine in it: the sets are immutable arrays of
+/// Drawn once per process and shared by every engine in it: the sets are read-only views of
 /// immutable tiles over frozen sprites, and the lazy start is thread-safe, so nothing one engine
-/// does can reach another. Drawing the 110 pictures again for every engine would only cost
-/// each match's first load time and memory.
+/// does can reach another. Drawing the pictures again for every engine would only cost each
+/// match's first load time and memory. The six colour sets share one set of grey squares, each
+/// tile tinted with its colour, and a frame that looks like an earlier one of its set (the last
+/// is the resting picture again) shares that frame's picture: 46 pictures instead of 110.
 /// </remarks>
 public sealed class TileArt
 {
     public const int Size = 64;
+    public const int FrameCount = 10;
     const float Inset = 2f;
     const float Corner = 12f;
     const float PipRadius = 9.5f;
     const float PipSpread = 14.5f;
+    // A square is this much lighter than its colour at the top, darker by the same at the bottom.
+    const float ShadeSpread = 0.07f;
 
     // Per frame: the size of a colour square, and of a pip, relative to the resting picture.
     static readonly float[] squareScale = [1f, 0.92f, 0.84f, 0.76f, 0.68f, 0.62f, 0.8f, 0.95f, 1.04f, 1f];
@@ -35,53 +39,80 @@ public sealed class TileArt
     /// <summary>The one set of tiles of this process.</summary>
     public static TileArt Shared => shared.Value;
 
-    /// <summary>Dots sets for 0–4 dots.</summary>
-    public ImmutableArray<ImmutableArray<Tile>> Dots { get; }
-    public ImmutableArray<Tile> Empty { get; }
-    public ImmutableArray<Tile> Removed { get; }
-    /// <summary>Owner sets by colour index 0–3.</summary>
-    public ImmutableArray<ImmutableArray<Tile>> Owners { get; }
+    readonly Tile[][] dots = new Tile[5][];
+    readonly Tile[] empty;
+    readonly Tile[] removed;
+    readonly Tile[][] owners = new Tile[4][];
+    readonly IReadOnlyList<Sprite> sprites;
+
+    /// <summary>The set for 0–4 dots.</summary>
+    public ReadOnlySpan<Tile> Dots(int count) => dots[count];
+    public ReadOnlySpan<Tile> Empty => empty;
+    public ReadOnlySpan<Tile> Removed => removed;
+    /// <summary>The owner set by colour index 0–3.</summary>
+    public ReadOnlySpan<Tile> Owner(int colorIndex) => owners[colorIndex];
 
     TileArt()
     {
-        var dots = ImmutableArray.CreateBuilder<ImmutableArray<Tile>>(5);
+        var pictures = new List<Sprite>();
         var clear = new Sprite("dots0", 4, 4).Freeze();
-        dots.Add(Frames("dots0", _ => clear));
+        pictures.Add(clear);
+        dots[0] = Frames("dots0", k => clear, pictures);
         for (int n = 1; n <= 4; n++)
         {
             int count = n;
-            dots.Add(Frames("dots" + n, k => PipSprite(count, k)));
+            dots[n] = Frames("dots" + n, k => PipSprite(count, k), pictures);
         }
-        Dots = dots.MoveToImmutable();
-        Empty = Frames("empty", k => SquareSprite(Palette.EmptyCell, k));
-        Removed = Frames("removed", k => SquareSprite(Palette.RemovedCell, k));
-        var owners = ImmutableArray.CreateBuilder<ImmutableArray<Tile>>(4);
-        for (int c = 0; c < 4; c++)
-        {
-            var color = Palette.Owner(c);
-            owners.Add(Frames("owner" + (c + 1), k => SquareSprite(color, k)));
-        }
-        Owners = owners.MoveToImmutable();
+        var squares = Frames("square", SquareSprite, pictures);
+        empty = Tinted("empty", squares, Palette.EmptyCell);
+        removed = Tinted("removed", squares, Palette.RemovedCell);
+        for (int c = 0; c < 4; c++) owners[c] = Tinted("owner" + (c + 1), squares, Palette.Owner(c));
+        sprites = pictures.AsReadOnly();
     }
 
     /// <summary>Every distinct picture of the sets, for hosts that prepare them before the first frame.</summary>
-    public IEnumerable<Sprite> Sprites()
+    public IReadOnlyList<Sprite> Sprites() => sprites;
+
+    /// <summary>
+    /// The ten frames of a set; a frame whose pixels equal an earlier frame's shares its picture.
+    /// New pictures are added to the list.
+    /// </summary>
+    static Tile[] Frames(string name, Func<int, Sprite> draw, List<Sprite> pictures)
     {
-        var seen = new HashSet<Sprite>(ReferenceEqualityComparer.Instance);
-        foreach (var set in Dots.Concat([Empty, Removed]).Concat(Owners))
-            foreach (var tile in set)
-                if (tile.Sprite is { } s && seen.Add(s)) yield return s;
+        var tiles = new Tile[FrameCount];
+        for (int k = 0; k < FrameCount; k++)
+        {
+            var sprite = draw(k);
+            for (int j = 0; j < k; j++)
+            {
+                var earlier = tiles[j].Sprite!;
+                if (earlier != sprite && earlier.Pixels.SequenceEqual(sprite.Pixels)) sprite = earlier;
+            }
+            if (!pictures.Contains(sprite)) pictures.Add(sprite);
+            tiles[k] = new Tile(name + "_" + k, sprite);
+        }
+        return tiles;
     }
 
-    static ImmutableArray<Tile> Frames(string name, Func<int, Sprite> draw)
+    /// <summary>
+    /// A colour's set over the shared grey squares: the tint carries the colour, lightened by
+    /// the shade's top so the grey only ever darkens it. Every colour of the board stays below
+    /// full brightness after the lift, so the squares show each colour exactly as shaded.
+    /// </summary>
+    static Tile[] Tinted(string name, Tile[] squares, Color color)
     {
-        var tiles = ImmutableArray.CreateBuilder<Tile>(10);
-        for (int k = 0; k < 10; k++) tiles.Add(new Tile(name + "_" + k, draw(k)));
-        return tiles.MoveToImmutable();
+        float lift = 1f + ShadeSpread;
+        var tint = new Color(color.R * lift, color.G * lift, color.B * lift, color.A);
+        var tiles = new Tile[FrameCount];
+        for (int k = 0; k < FrameCount; k++) tiles[k] = new Tile(name + "_" + k, squares[k].Sprite, tint);
+        return tiles;
     }
 
-    /// <summary>A rounded square with a soft light-from-above shade.</summary>
-    static Sprite SquareSprite(Color color, int frame)
+    /// <summary>
+    /// A grey rounded square with a soft light-from-above shade: white at the top, the shade's
+    /// spread darker at the bottom, relative to the lifted tint.
+    /// </summary>
+    static Sprite SquareSprite(int frame)
     {
         float half = (Size * 0.5f - Inset) * squareScale[frame];
         float radius = Corner * squareScale[frame];
@@ -89,9 +120,9 @@ public sealed class TileArt
         return Paint("square", (x, y, row) =>
         {
             float cover = Coverage(RoundedBoxDistance(x, y, half, radius));
-            // Top a little lighter, bottom a little darker.
-            float shade = 1.07f - 0.14f * (row / (float)(Size - 1));
-            return new Color(Math.Min(1f, color.R * shade), Math.Min(1f, color.G * shade), Math.Min(1f, color.B * shade), cover * alpha);
+            // Top a little lighter, bottom a little darker than the colour.
+            float shade = (1f + ShadeSpread - 2f * ShadeSpread * (row / (float)(Size - 1))) / (1f + ShadeSpread);
+            return new Color(shade, shade, shade, cover * alpha);
         });
     }
 

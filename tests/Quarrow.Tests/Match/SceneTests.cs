@@ -74,6 +74,69 @@ public class SceneTests
         Assert.Equal(Color.Clear, sprite.GetPixel(0, 0));
     }
 
+    public static TheoryData<string, Color> ColourSets => new()
+    {
+        { "empty", Palette.EmptyCell }, { "removed", Palette.RemovedCell },
+        { "owner1", Palette.Owner(0) }, { "owner2", Palette.Owner(1) }, { "owner3", Palette.Owner(2) }, { "owner4", Palette.Owner(3) },
+    };
+
+    static ReadOnlySpan<Tile> ColourSet(string name) => name switch
+    {
+        "empty" => TileArt.Shared.Empty,
+        "removed" => TileArt.Shared.Removed,
+        _ => TileArt.Shared.Owner(name[^1] - '1'),
+    };
+
+    /// <summary>
+    /// The colour sets are one set of grey squares under each colour's tint; what the board
+    /// shows is the colour shaded from 7 % lighter at the top to 7 % darker at the bottom.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(ColourSets))]
+    public void A_colour_square_shows_its_colour_shaded_from_top_to_bottom(string set, Color colour)
+    {
+        var tiles = ColourSet(set);
+        var shared = TileArt.Shared.Empty;
+        for (int k = 0; k < TileArt.FrameCount; k++)
+        {
+            Assert.Same(shared[k].Sprite, tiles[k].Sprite);
+            Assert.Equal($"{set}_{k}", tiles[k].Name);
+        }
+        var tint = tiles[0].Tint;
+        // A tint above full brightness would be cut off and the square drawn darker than its colour.
+        Assert.All(new[] { tint.R, tint.G, tint.B }, c => Assert.InRange(c, 0f, 1f));
+        var sprite = tiles[0].Sprite!;
+        int middle = TileArt.Size / 2;
+        foreach (int row in new[] { 4, middle, TileArt.Size - 5 })
+        {
+            var p = sprite.GetPixel(middle, row);
+            float shade = 1.07f - 0.14f * (row / (float)(TileArt.Size - 1));
+            Assert.Equal(1f, p.A, 0.002f);
+            Assert.Equal(colour.R * shade, tint.R * p.R, 1.5f / 255);
+            Assert.Equal(colour.G * shade, tint.G * p.G, 1.5f / 255);
+            Assert.Equal(colour.B * shade, tint.B * p.B, 1.5f / 255);
+        }
+    }
+
+    [Fact]
+    public void Frames_that_look_alike_share_one_picture_and_the_list_holds_each_once()
+    {
+        var art = TileArt.Shared;
+        var listed = art.Sprites();
+        Assert.Equal(listed.Count, listed.Distinct().Count());
+        var used = new HashSet<Sprite>(ReferenceEqualityComparer.Instance);
+        for (int n = 0; n <= 4; n++)
+            foreach (var t in art.Dots(n)) used.Add(t.Sprite!);
+        foreach (var t in art.Empty) used.Add(t.Sprite!);
+        Assert.True(used.SetEquals(listed), "every picture a tile uses is listed for preparing, and only those");
+        // The last frame lands back on the resting picture.
+        Assert.Same(art.Dots(3)[0].Sprite, art.Dots(3)[9].Sprite);
+        Assert.Same(art.Empty[0].Sprite, art.Empty[9].Sprite);
+        Assert.NotSame(art.Dots(3)[0].Sprite, art.Dots(3)[8].Sprite);
+        // The four pip sets and the squares, nine pictures each, and the one clear picture of no dots.
+        Assert.Equal(1 + 5 * 9, listed.Count);
+    }
+
     [Theory]
     [InlineData(1)]
     [InlineData(2)]
@@ -81,12 +144,12 @@ public class SceneTests
     [InlineData(4)]
     public void The_resting_dots_picture_shows_that_many_separate_white_pips(int dots)
     {
-        var sprite = TileArt.Shared.Dots[dots][0].Sprite!;
+        var sprite = TileArt.Shared.Dots(dots)[0].Sprite!;
         Assert.Equal(dots, CountBlobs(sprite, c => c.A > 0.8f && c.R > 0.9f));
         // The arriving frames grow the same pips; the leaving ones fade them.
-        Assert.Equal(dots, CountBlobs(TileArt.Shared.Dots[dots][9].Sprite!, c => c.A > 0.8f && c.R > 0.9f));
-        Assert.True(MaxAlpha(TileArt.Shared.Dots[dots][4].Sprite!) < MaxAlpha(sprite));
-        Assert.Equal(0f, MaxAlpha(TileArt.Shared.Dots[0][0].Sprite!));
+        Assert.Equal(dots, CountBlobs(TileArt.Shared.Dots(dots)[9].Sprite!, c => c.A > 0.8f && c.R > 0.9f));
+        Assert.True(MaxAlpha(TileArt.Shared.Dots(dots)[4].Sprite!) < MaxAlpha(sprite));
+        Assert.Equal(0f, MaxAlpha(TileArt.Shared.Dots(0)[0].Sprite!));
     }
 
     static float MaxAlpha(Sprite s)
