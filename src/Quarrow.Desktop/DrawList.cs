@@ -66,11 +66,16 @@ public readonly record struct PixelRect(int X, int Y, int Width, int Height)
 /// A frame's raylib calls, kept instead of drawn: the compositor compares two frames' lists to
 /// find the pixels that changed, and replays the calls inside them. Recording moves every call
 /// by <see cref="OffsetX"/>, <see cref="OffsetY"/> (a view's corner) and works out what it can
-/// touch; a call that can touch nothing is dropped. The arrays grow once and are reused.
+/// touch; a call that can touch nothing is dropped. The calls are kept outside the managed
+/// heap: the list grows in place and gives each outgrown block back at once, so a frame of
+/// thousands of calls leaves no outgrown copies behind (the heap would keep them until its
+/// next collection, which a frame loop that allocates nothing may never see).
 /// </summary>
-public sealed class DrawList
+public sealed unsafe class DrawList : IDisposable
 {
-    DrawCall[] calls = new DrawCall[256];
+    const int FirstCapacity = 256;
+    DrawCall* calls = (DrawCall*)NativeMemory.Alloc(FirstCapacity, (nuint)sizeof(DrawCall));
+    int capacity = FirstCapacity;
     bool clipOn;
     PixelRect clip;
 
@@ -81,9 +86,38 @@ public sealed class DrawList
     public float OffsetX { get; set; }
     public float OffsetY { get; set; }
 
-    public ref readonly DrawCall this[int i] => ref calls[i];
+    public ref readonly DrawCall this[int i]
+    {
+        get
+        {
+            if ((uint)i >= (uint)Count) throw new ArgumentOutOfRangeException(nameof(i));
+            return ref calls[i];
+        }
+    }
 
-    public ReadOnlySpan<DrawCall> Calls => calls.AsSpan(0, Count);
+    public ReadOnlySpan<DrawCall> Calls
+    {
+        get
+        {
+            ObjectDisposedException.ThrowIf(calls == null, this);
+            return new(calls, Count);
+        }
+    }
+
+    ~DrawList() => Free();
+
+    public void Dispose()
+    {
+        Free();
+        GC.SuppressFinalize(this);
+    }
+
+    void Free()
+    {
+        NativeMemory.Free(calls);
+        calls = null;
+        capacity = Count = 0;
+    }
 
     /// <summary>Empties the list for a framebuffer of width × height cleared to background.</summary>
     public void Begin(int width, int height, RColor background)
@@ -258,8 +292,15 @@ public sealed class DrawList
         }
         if (x0 >= x1 || y0 >= y1) return;
         c.X0 = x0; c.Y0 = y0; c.X1 = x1; c.Y1 = y1;
-        if (Count == calls.Length) Array.Resize(ref calls, calls.Length * 2);
+        if (Count == capacity) Grow();
         calls[Count++] = c;
+    }
+
+    void Grow()
+    {
+        ObjectDisposedException.ThrowIf(calls == null, this);
+        calls = (DrawCall*)NativeMemory.Realloc(calls, (nuint)capacity * 2 * (nuint)sizeof(DrawCall));
+        capacity *= 2;
     }
 
     // NaN fails every comparison, so it lands on the far edge.

@@ -119,5 +119,7 @@ public sealed class Renderer : IDisposable
     {
         fonts.Dispose();
         textures.Dispose();
+        recording.Dispose();
+        shown.Dispose();
     }
 }

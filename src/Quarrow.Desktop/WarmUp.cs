@@ -75,8 +75,8 @@ internal sealed class WarmUp
     static void PlanFrames()
     {
         var compositor = new Compositor();
-        var a = new DrawList();
-        var b = new DrawList();
+        using var a = new DrawList();
+        using var b = new DrawList();
         var texture = new Raylib_cs.Texture2D { Id = 1, Width = 64, Height = 64 };
         for (int frame = 0; frame < 40; frame++)
         {

@@ -251,6 +251,37 @@ public sealed class CompositorTests
         Assert.Equal(FrameDrawing.Part, how);
         Assert.True(Covered(c, 54, 54));
     }
+
+    /// <summary>
+    /// A list outgrows its first block several times over, keeps every call in order through
+    /// each move, starts over empty when begun again, and refuses to be read once disposed.
+    /// </summary>
+    [Fact]
+    public void A_list_of_thousands_of_calls_keeps_them_all_in_order_and_starts_over_when_begun_again()
+    {
+        var list = new DrawList();
+        list.Begin(W, H, Back);
+        const int n = 5000;
+        for (int i = 0; i < n; i++) list.Rectangle(new Rectangle(i % W, i / W * 10, 1, 1), new Color(i % 251, i / 251, 0, 255));
+        Assert.Equal(n, list.Count);
+        for (int i = 0; i < n; i++)
+        {
+            Assert.Equal(i % W, list[i].Dest.X);
+            Assert.Equal(new Color(i % 251, i / 251, 0, 255), list.Calls[i].Color);
+        }
+        Assert.Throws<ArgumentOutOfRangeException>(() => list[n].Dest);
+
+        list.Begin(W, H, Back);
+        Assert.Equal(0, list.Count);
+        Assert.True(list.Calls.IsEmpty);
+        list.Rectangle(new Rectangle(1, 2, 3, 4), Red);
+        Assert.Equal(1f, list[0].Dest.X);
+
+        list.Dispose();
+        Assert.Throws<ObjectDisposedException>(() => list.Calls.Length);
+        Assert.Throws<ObjectDisposedException>(() => list.Rectangle(new Rectangle(1, 2, 3, 4), Red));
+        list.Dispose();
+    }
 }
 
 /// <summary>Which back buffers the window trusts to hold an earlier frame.</summary>
