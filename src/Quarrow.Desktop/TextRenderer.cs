@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using Glyph = Quarrow.Desktop.GlyphSheet.Glyph;
 
@@ -217,36 +218,55 @@ public sealed unsafe class TextRenderer : ITextMetrics, IDisposable
     /// A texture of letters as raylib's font atlases hold them: white, the coverage in alpha. It
     /// starts see-through, with the old picture (when given) copied into its top-left corner.
     /// </summary>
+    /// <remarks>
+    /// The pixels are staged outside the managed heap and given back as soon as the card has
+    /// them: the frame loop allocates nothing, so a managed copy would stay until a collection
+    /// that may never come.
+    /// </remarks>
     static Texture2D NewTexture(int width, int height, Image old)
     {
-        var pixels = new byte[width * height * 2];
-        for (int i = 0; i < pixels.Length; i += 2) pixels[i] = 255;
-        if (old.Data != null)
+        int length = width * height * 2;
+        var staged = (byte*)NativeMemory.Alloc((nuint)length);
+        try
         {
-            var from = new ReadOnlySpan<byte>(old.Data, old.Width * old.Height * 2);
-            for (int y = 0; y < old.Height; y++) from.Slice(y * old.Width * 2, old.Width * 2).CopyTo(pixels.AsSpan(y * width * 2));
+            var pixels = new Span<byte>(staged, length);
+            MemoryMarshal.Cast<byte, ushort>(pixels).Fill(BitConverter.IsLittleEndian ? (ushort)0x00FF : (ushort)0xFF00);
+            if (old.Data != null)
+            {
+                var from = new ReadOnlySpan<byte>(old.Data, old.Width * old.Height * 2);
+                for (int y = 0; y < old.Height; y++) from.Slice(y * old.Width * 2, old.Width * 2).CopyTo(pixels[(y * width * 2)..]);
+            }
+            uint id = Rlgl.LoadTexture(staged, width, height, PixelFormat.UncompressedGrayAlpha, 1);
+            var tex = new Texture2D { Id = id, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
+            Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+            return tex;
         }
-        Texture2D tex;
-        fixed (byte* p = pixels)
+        finally
         {
-            uint id = Rlgl.LoadTexture(p, width, height, PixelFormat.UncompressedGrayAlpha, 1);
-            tex = new Texture2D { Id = id, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
+            NativeMemory.Free(staged);
         }
-        Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
-        return tex;
     }
 
     static void Upload(Texture2D texture, int x, int y, Image glyph)
     {
         int n = glyph.Width * glyph.Height;
         var coverage = new ReadOnlySpan<byte>(glyph.Data, n);
-        var pixels = n <= 8192 ? stackalloc byte[2 * n] : new byte[2 * n];
-        for (int i = 0; i < n; i++)
+        // A display-size letter can be larger than the stack should hold; it is staged natively, like the atlases.
+        byte* heap = n <= 8192 ? null : (byte*)NativeMemory.Alloc((nuint)(2 * n));
+        try
         {
-            pixels[2 * i] = 255;
-            pixels[2 * i + 1] = coverage[i];
+            var pixels = heap == null ? stackalloc byte[2 * n] : new Span<byte>(heap, 2 * n);
+            for (int i = 0; i < n; i++)
+            {
+                pixels[2 * i] = 255;
+                pixels[2 * i + 1] = coverage[i];
+            }
+            fixed (byte* p = pixels) Raylib.UpdateTextureRec(texture, new Rectangle(x, y, glyph.Width, glyph.Height), p);
         }
-        fixed (byte* p = pixels) Raylib.UpdateTextureRec(texture, new Rectangle(x, y, glyph.Width, glyph.Height), p);
+        finally
+        {
+            NativeMemory.Free(heap);
+        }
     }
 
     /// <summary>Frees an atlas' texture; quads of it still waiting in raylib's batch are drawn first.</summary>
