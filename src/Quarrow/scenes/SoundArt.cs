@@ -48,7 +48,8 @@ public sealed class SoundArt
         // Every clip on a core of its own; the track (most of the work) is measured in stretches
         // side by side and then made as it plays, so its minute of samples is never held whole.
         var clips = new AudioClip[Sounds.Count];
-        Parallel.Invoke(
+        Action[] makers =
+        [
             () => clips[Sounds.Music] = Track.Measure(Environment.ProcessorCount).Clip(),
             () => clips[Sounds.Tap] = Tap(),
             () => clips[Sounds.Burst] = Burst("burst", 1f, EffectPeak),
@@ -57,7 +58,9 @@ public sealed class SoundArt
             () => clips[Sounds.Border] = Border(),
             () => clips[Sounds.Victory] = Victory(),
             () => clips[Sounds.Defeat] = Defeat(),
-            () => clips[Sounds.Button] = Button());
+            () => clips[Sounds.Button] = Button(),
+        ];
+        SideBySide(makers.Length, i => makers[i]());
         Clips = clips;
     }
 
@@ -145,7 +148,7 @@ public sealed class SoundArt
             var score = Score();
             stretches = Math.Clamp(stretches, 1, trackLength);
             var peaks = new float[stretches];
-            Parallel.For(0, stretches, s =>
+            SideBySide(stretches, s =>
             {
                 int from = From(s, stretches), to = From(s + 1, stretches);
                 // A piece at a time on the core's own stack, rather than its whole stretch on the heap.
@@ -176,6 +179,30 @@ public sealed class SoundArt
         public AudioClip Clip() => new("track", trackLength, SampleRate, Read);
     }
 
+    /// <summary>
+    /// Runs body(0) … body(count − 1) on the thread pool, the first on this thread, and waits
+    /// for all of them; a failure comes back as the tasks' AggregateException. Plain tasks keep
+    /// the start-up free of the parallel-loop library (its assembly, its event source and the
+    /// loop code the JIT would compile for it).
+    /// </summary>
+    static void SideBySide(int count, Action<int> body)
+    {
+        var others = new Task[Math.Max(0, count - 1)];
+        for (int i = 1; i < count; i++)
+        {
+            int index = i;
+            others[i - 1] = Task.Run(() => body(index));
+        }
+        try
+        {
+            if (count > 0) body(0);
+        }
+        finally
+        {
+            Task.WaitAll(others);
+        }
+    }
+
     /// <summary>Where stretch s of the ring starts when it is cut into the given number.</summary>
     static int From(int s, int stretches) => (int)((long)trackLength * s / stretches);
 
@@ -185,7 +212,7 @@ public sealed class SoundArt
         var track = Track.Measure(stretches);
         var ring = new float[trackLength];
         stretches = Math.Clamp(stretches, 1, trackLength);
-        Parallel.For(0, stretches, s =>
+        SideBySide(stretches, s =>
         {
             int from = From(s, stretches), to = From(s + 1, stretches);
             track.Read(from, ring.AsSpan(from, to - from));
