@@ -226,11 +226,11 @@ public sealed unsafe class TextRenderer : ITextMetrics, IDisposable
     static Texture2D NewTexture(int width, int height, Image old)
     {
         int length = width * height * 2;
-        var staged = (byte*)NativeMemory.Alloc((nuint)length);
+        var staged = (byte*)NativeMemory.AllocZeroed((nuint)length);
         try
         {
             var pixels = new Span<byte>(staged, length);
-            MemoryMarshal.Cast<byte, ushort>(pixels).Fill(BitConverter.IsLittleEndian ? (ushort)0x00FF : (ushort)0xFF00);
+            for (int i = 0; i < length; i += 2) pixels[i] = 255;
             if (old.Data != null)
             {
                 var from = new ReadOnlySpan<byte>(old.Data, old.Width * old.Height * 2);
