@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Text.Json;
 using Quarrow.Platform;
 
@@ -56,20 +57,27 @@ sealed class DesktopSettings
             MoveAside(path, read.Problem, utcNow);
             return;
         }
+        if (ReadJson(read.Bytes) is string damage) MoveAside(path, damage, utcNow);
+    }
+
+    /// <summary>
+    /// Takes the switches from the file's bytes; why they cannot be used, or null. Apart from
+    /// <see cref="Read"/>, so a first start (no file yet) never loads the JSON library.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    string? ReadJson(byte[] bytes)
+    {
         try
         {
-            using var doc = JsonDocument.Parse(read.Bytes);
-            if (doc.RootElement.ValueKind != JsonValueKind.Object)
-            {
-                MoveAside(path, "it does not hold a JSON object", utcNow);
-                return;
-            }
+            using var doc = JsonDocument.Parse(bytes);
+            if (doc.RootElement.ValueKind != JsonValueKind.Object) return "it does not hold a JSON object";
             Sound = ReadBool(doc.RootElement, "sound", Sound);
             Reminders = ReadBool(doc.RootElement, "reminders", Reminders);
+            return null;
         }
         catch (JsonException e)
         {
-            MoveAside(path, BoundedFile.Reason(e), utcNow);
+            return BoundedFile.Reason(e);
         }
     }
 

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Text.Json;
 
 namespace Quarrow.Platform;
@@ -321,6 +322,17 @@ public sealed class FilePreferenceStore : IPreferenceStore, IDisposable
         var bytes = read.Bytes;
         ReadOnlyMemory<byte> json = bytes;
         if (bytes.Length >= 3 && bytes[0] == 0xEF && bytes[1] == 0xBB && bytes[2] == 0xBF) json = json[3..];
+        return ParseJson(json, entries, out damage);
+    }
+
+    /// <summary>
+    /// The entries of the file's JSON. Apart from <see cref="Parse"/>, so a first start (no file
+    /// yet) never loads the JSON library.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    static Dictionary<string, object> ParseJson(ReadOnlyMemory<byte> json, Dictionary<string, object> entries, out string? damage)
+    {
+        damage = null;
         try
         {
             using var doc = JsonDocument.Parse(json);
