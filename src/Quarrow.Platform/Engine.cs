@@ -26,7 +26,10 @@ public sealed class Engine : ITime, IScenes
     double fixedAccumulator;
     bool inBackground;
     internal bool destroyPending;
-    readonly System.Collections.Concurrent.ConcurrentQueue<Action> mainThreadQueue = new();
+    // Filled from any thread, emptied on the engine's; a frame looks at the count alone unless
+    // something is waiting. A plain queue under a lock: it is touched a few times a match.
+    readonly Queue<Action> mainThreadQueue = new();
+    volatile int mainThreadQueued;
     readonly List<GameObject> destroyRoots = [];
     readonly PreferenceFlushPolicy prefsFlush;
 
@@ -167,7 +170,27 @@ public sealed class Engine : ITime, IScenes
     public void RunOnMainThread(Action action)
     {
         ArgumentNullException.ThrowIfNull(action);
-        mainThreadQueue.Enqueue(action);
+        lock (mainThreadQueue)
+        {
+            mainThreadQueue.Enqueue(action);
+            mainThreadQueued = mainThreadQueue.Count;
+        }
+    }
+
+    void RunQueued()
+    {
+        int n;
+        lock (mainThreadQueue) n = mainThreadQueue.Count;
+        for (; n > 0; n--)
+        {
+            Action? action;
+            lock (mainThreadQueue)
+            {
+                if (!mainThreadQueue.TryDequeue(out action)) break;
+                mainThreadQueued = mainThreadQueue.Count;
+            }
+            action();
+        }
     }
 
     /// <summary>
@@ -177,7 +200,7 @@ public sealed class Engine : ITime, IScenes
     public void RunFrame(float deltaTime)
     {
         // Only what was queued before the frame began: an action that queues another waits a frame.
-        for (int n = mainThreadQueue.Count; n > 0 && mainThreadQueue.TryDequeue(out var action); n--) action();
+        if (mainThreadQueued > 0) RunQueued();
         ApplyPendingLoad();
         if (toCreate.Count > 0) RunCreated();
         if (toStart.Count > 0) RunStarted();

@@ -170,6 +170,28 @@ public sealed class EngineTaskTests
         Assert.All(ran, r => Assert.Equal((engineThread, 1L, 1), r));
     }
 
+    [Fact]
+    public void An_action_queued_by_a_queued_action_waits_for_the_next_frame()
+    {
+        var t = new TaskWorld(_ => Array.Empty<object>().GetEnumerator());
+        t.W.Host.RunFrame();
+        var ran = new List<(string What, long Frame)>();
+        var engine = t.W.Engine;
+        engine.RunOnMainThread(() =>
+        {
+            ran.Add(("first", engine.FrameCount));
+            engine.RunOnMainThread(() => ran.Add(("queued by the first", engine.FrameCount)));
+        });
+        engine.RunOnMainThread(() => ran.Add(("second", engine.FrameCount)));
+
+        t.W.Host.RunFrame();
+        Assert.Equal([("first", 1L), ("second", 1L)], ran);
+        t.W.Host.RunFrame();
+        Assert.Equal([("first", 1L), ("second", 1L), ("queued by the first", 2L)], ran);
+        t.W.Host.RunFrame();
+        Assert.Equal(3, ran.Count);
+    }
+
     public enum StopBy { DestroyOwner, Handle, StopAll }
 
     [Theory]
