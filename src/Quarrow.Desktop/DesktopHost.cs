@@ -24,52 +24,36 @@ public static class DesktopHost
         // Everything but the window is started on another core, so this thread goes straight
         // to opening the window and all of it is ready by the time the window is.
         X11QuickClicks.PrepareThreads();
-        var preparing = Task.Run(() => Prepare(options, log));
+        var preparing = Task.Run(() => Prepare(options, hooks, startWidth, startHeight, log));
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.AlwaysRunWindow | ConfigFlags.HighDpiWindow);
         Raylib.InitWindow(startWidth, startHeight, "Quarrow");
-        var (warmUp, language, settings, prefs, reminders, soundDevice, quickClicksOpened) = preparing.GetAwaiter().GetResult();
+        var (warmUp, settings, prefs, reminders, sound, audio, screen, engine, sceneFailure, quickClicksOpened) = preparing.GetAwaiter().GetResult();
         if (!Raylib.IsWindowReady())
         {
             log.WriteLine("Quarrow: the window could not be opened.");
             prefs.Dispose();
             reminders.Dispose();
             quickClicksOpened?.Dispose();
-            if (soundDevice) Raylib.CloseAudioDevice();
+            sound?.Dispose();
+            if (sound != null) Raylib.CloseAudioDevice();
             return 1;
         }
         Raylib.SetExitKey(KeyboardKey.Null);
         // Vsync is only a hint (Xvfb ignores it); the frame cap keeps the CPU calm regardless.
         Raylib.SetTargetFPS(60);
         Raylib.SetWindowMinSize(CommandLine.MinWidth, CommandLine.MinHeight);
-
-        RaylibAudio? sound = soundDevice ? new RaylibAudio() : null;
         if (sound == null) log.WriteLine("Quarrow: no sound device found; playing without sound.");
-        var audio = new DesktopSound(sound, settings);
-        audio.Apply();
-
-        var screen = new FixedScreen(startWidth, startHeight);
+        // The scene was built for the size asked for; the window's own size counts from the first frame.
         UpdateScreen(screen);
-        var engine = new Engine(new EngineServices
-        {
-            Screen = screen,
-            Prefs = prefs,
-            Random = options.Seed is ulong seed ? new PcgRandom(seed) : PcgRandom.Unseeded(),
-            Device = new DeviceInfo(language),
-            Audio = audio,
-        });
         using var reminderService = reminders;
-        Reminders.DesktopReminders.Install(engine, reminders, settings);
-        (hooks.RegisterScenes ?? DesktopScenes.RegisterAll)(engine);
-        // The clips and the menu's pictures are ready before the first scene is built, so its
-        // first frame does not stall on them (clicks sent to a freshly shown window would wait).
-        warmUp.SceneArt();
-        engine.Load(options.Scene);
 
         var renderer = new Renderer(Path.Combine(AppContext.BaseDirectory, "assets", "NotoSans-Regular.ttf"), log, warmUp.StagedTextures());
         renderer.Prepare(warmUp.TileSprites());
         int exitCode = 0;
         try
         {
+            // A scene that failed to build fails the run here, as its first frame would have.
+            sceneFailure?.Throw();
             var fullscreen = new FullscreenToggle(startWidth, startHeight);
             using var quickClicks = quickClicksOpened;
             var input = new DesktopInput(quickClicks);
@@ -123,8 +107,9 @@ public static class DesktopHost
     }
 
     /// <summary>What is made ready beside the window while it opens.</summary>
-    readonly record struct Prepared(WarmUp WarmUp, string Language, DesktopSettings Settings, FilePreferenceStore Prefs,
-        Reminders.DesktopNotifications Reminders, bool SoundDevice, X11QuickClicks? QuickClicks);
+    readonly record struct Prepared(WarmUp WarmUp, DesktopSettings Settings, FilePreferenceStore Prefs,
+        Reminders.DesktopNotifications Reminders, RaylibAudio? Sound, DesktopSound Audio, FixedScreen Screen, Engine Engine,
+        System.Runtime.ExceptionServices.ExceptionDispatchInfo? SceneFailure, X11QuickClicks? QuickClicks);
 
     /// <summary>
     /// Runs beside the window's opening: starts the warm-up (the clips synthesized, the pictures
@@ -132,8 +117,10 @@ public static class DesktopHost
     /// first frame waits for none of them), reads the settings and the preferences (one copy of the
     /// switches for sound and reminders: each save writes both), starts the reminders' session-bus
     /// connection, looks for the sound device and opens the second X connection for quick clicks.
+    /// Then it makes the engine and builds the first scene (its objects created and started),
+    /// which needs neither the window nor its thread: the window's thread only draws it.
     /// </summary>
-    static Prepared Prepare(DesktopOptions options, TextWriter log)
+    static Prepared Prepare(DesktopOptions options, DesktopRunHooks hooks, int startWidth, int startHeight, TextWriter log)
     {
         var warmUp = WarmUp.Start();
         string dataDir = options.DataDir ?? DataFolder.Default();
@@ -144,7 +131,35 @@ public static class DesktopHost
         AlsaQuiet.Install();
         bool soundDevice = OpenSoundDevice();
         var quickClicks = X11QuickClicks.TryOpen(() => Raylib.IsCursorOnScreen());
-        return new Prepared(warmUp, language, settings, prefs, reminders, soundDevice, quickClicks);
+
+        RaylibAudio? sound = soundDevice ? new RaylibAudio() : null;
+        var audio = new DesktopSound(sound, settings);
+        audio.Apply();
+        var screen = new FixedScreen(startWidth, startHeight);
+        var engine = new Engine(new EngineServices
+        {
+            Screen = screen,
+            Prefs = prefs,
+            Random = options.Seed is ulong seed ? new PcgRandom(seed) : PcgRandom.Unseeded(),
+            Device = new DeviceInfo(language),
+            Audio = audio,
+        });
+        Reminders.DesktopReminders.Install(engine, reminders, settings);
+        (hooks.RegisterScenes ?? DesktopScenes.RegisterAll)(engine);
+        // The clips and the menu's pictures are ready before the first scene is built, so its
+        // first frame does not stall on them (clicks sent to a freshly shown window would wait).
+        warmUp.SceneArt();
+        System.Runtime.ExceptionServices.ExceptionDispatchInfo? sceneFailure = null;
+        try
+        {
+            engine.Load(options.Scene);
+            engine.ApplyPendingLoad();
+        }
+        catch (Exception e)
+        {
+            sceneFailure = System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e);
+        }
+        return new Prepared(warmUp, settings, prefs, reminders, sound, audio, screen, engine, sceneFailure, quickClicks);
     }
 
     /// <summary>
