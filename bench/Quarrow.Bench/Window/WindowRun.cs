@@ -28,21 +28,23 @@ internal static class WindowRun
         int height = int.Parse(args[2], CultureInfo.InvariantCulture);
         int frames = int.Parse(args[3], CultureInfo.InvariantCulture);
         bool chain = args.Length > 4 && args[4] == "chain";
+        // A data folder of the caller's: kept, so a second run starts as a returning player does, with its files.
+        string? dataDir = args.Length > 5 ? Path.GetFullPath(args[5]) : null;
 
         var probe = new FrameProbe(frames);
         int rc = kind switch
         {
             "bare" => Bare(width, height, frames, probe, drawn: false),
             "bare-drawn" => Bare(width, height, frames, probe, drawn: true),
-            _ => Game(width, height, frames, chain, probe),
+            _ => Game(width, height, frames, chain, dataDir, probe),
         };
         Console.Out.WriteLine(probe.Report());
         return rc;
     }
 
-    static int Game(int width, int height, int frames, bool chain, FrameProbe probe)
+    static int Game(int width, int height, int frames, bool chain, string? dataDir, FrameProbe probe)
     {
-        string data = Path.Combine(Path.GetTempPath(), "quarrow-bench-" + Environment.ProcessId);
+        string data = dataDir ?? Path.Combine(Path.GetTempPath(), "quarrow-bench-" + Environment.ProcessId);
         try
         {
             var hooks = new DesktopRunHooks
@@ -55,7 +57,7 @@ internal static class WindowRun
         }
         finally
         {
-            if (Directory.Exists(data)) Directory.Delete(data, true);
+            if (dataDir == null && Directory.Exists(data)) Directory.Delete(data, true);
         }
     }
 
