@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.ExceptionServices;
 using Quarrow.Platform;
 using Quarrow.Scenes;
 using Raylib_cs;
@@ -34,8 +35,7 @@ public static class DesktopHost
             prefs.Dispose();
             reminders.Dispose();
             quickClicksOpened?.Dispose();
-            sound?.Dispose();
-            if (sound != null) Raylib.CloseAudioDevice();
+            CloseSound(sound);
             return 1;
         }
         Raylib.SetExitKey(KeyboardKey.Null);
@@ -99,8 +99,7 @@ public static class DesktopHost
             // Writes what is still pending; a write that failed during play is tried once more.
             prefs.Dispose();
             renderer.Dispose();
-            sound?.Dispose();
-            if (sound != null) Raylib.CloseAudioDevice();
+            CloseSound(sound);
             Raylib.CloseWindow();
         }
         return exitCode;
@@ -109,7 +108,7 @@ public static class DesktopHost
     /// <summary>What is made ready beside the window while it opens.</summary>
     readonly record struct Prepared(WarmUp WarmUp, DesktopSettings Settings, FilePreferenceStore Prefs,
         Reminders.DesktopNotifications Reminders, RaylibAudio? Sound, DesktopSound Audio, FixedScreen Screen, Engine Engine,
-        System.Runtime.ExceptionServices.ExceptionDispatchInfo? SceneFailure, X11QuickClicks? QuickClicks);
+        ExceptionDispatchInfo? SceneFailure, X11QuickClicks? QuickClicks);
 
     /// <summary>
     /// Runs beside the window's opening: starts the warm-up (the clips synthesized, the pictures
@@ -149,7 +148,7 @@ public static class DesktopHost
         // The clips and the menu's pictures are ready before the first scene is built, so its
         // first frame does not stall on them (clicks sent to a freshly shown window would wait).
         warmUp.SceneArt();
-        System.Runtime.ExceptionServices.ExceptionDispatchInfo? sceneFailure = null;
+        ExceptionDispatchInfo? sceneFailure = null;
         try
         {
             engine.Load(options.Scene);
@@ -157,7 +156,7 @@ public static class DesktopHost
         }
         catch (Exception e)
         {
-            sceneFailure = System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e);
+            sceneFailure = ExceptionDispatchInfo.Capture(e);
         }
         return new Prepared(warmUp, settings, prefs, reminders, sound, audio, screen, engine, sceneFailure, quickClicks);
     }
@@ -170,6 +169,14 @@ public static class DesktopHost
     {
         RaylibLog.ErrorsOnly(Raylib.InitAudioDevice);
         return Raylib.IsAudioDeviceReady();
+    }
+
+    /// <summary>Stops the sound's streams and closes the device they play on; nothing when there is no sound.</summary>
+    static void CloseSound(RaylibAudio? sound)
+    {
+        if (sound == null) return;
+        sound.Dispose();
+        Raylib.CloseAudioDevice();
     }
 
     static void UpdateScreen(FixedScreen screen)
