@@ -124,9 +124,10 @@ public static class DesktopHost
         var warmUp = WarmUp.Start();
         string dataDir = options.DataDir ?? DataFolder.Default();
         string language = CommandLine.Language(options, Environment.GetEnvironmentVariable);
-        var settings = DesktopSettings.Load(dataDir, log);
-        var prefs = new FilePreferenceStore(dataDir, log);
-        var reminders = Reminders.DesktopReminders.Open(dataDir, log, Environment.GetEnvironmentVariable);
+        var clock = hooks.Clock;
+        var settings = DesktopSettings.Load(dataDir, log, clock);
+        var prefs = new FilePreferenceStore(dataDir, log, clock);
+        var reminders = Reminders.DesktopReminders.Open(dataDir, log, Environment.GetEnvironmentVariable, clock);
         AlsaQuiet.Install();
         bool soundDevice = OpenSoundDevice();
         var quickClicks = X11QuickClicks.TryOpen(() => Raylib.IsCursorOnScreen());
@@ -141,6 +142,7 @@ public static class DesktopHost
             Prefs = prefs,
             Random = options.Seed is ulong seed ? new PcgRandom(seed) : PcgRandom.Unseeded(),
             Device = new DeviceInfo(language),
+            Clock = clock,
             Audio = audio,
         });
         Reminders.DesktopReminders.Install(engine, reminders, settings);

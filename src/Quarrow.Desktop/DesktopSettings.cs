@@ -34,14 +34,15 @@ sealed class DesktopSettings
     /// <summary>Settings that are never written: for tools and tests.</summary>
     public static DesktopSettings InMemory() => new(null, null);
 
-    public static DesktopSettings Load(string dataDirectory, TextWriter? log, Func<DateTime>? utcNow = null)
+    /// <param name="clock">Names the copy of a damaged file.</param>
+    public static DesktopSettings Load(string dataDirectory, TextWriter? log, TimeProvider clock)
     {
         var settings = new DesktopSettings(Path.Combine(dataDirectory, FileName), log);
-        settings.Read(utcNow ?? (() => DateTimeOffset.UtcNow.UtcDateTime));
+        settings.Read(clock);
         return settings;
     }
 
-    void Read(Func<DateTime> utcNow)
+    void Read(TimeProvider clock)
     {
         string path = FilePath!;
         var read = BoundedFile.Read(path, MaxBytes);
@@ -54,10 +55,10 @@ sealed class DesktopSettings
         }
         if (read.ShouldMoveAside)
         {
-            MoveAside(path, read.Problem, utcNow);
+            MoveAside(path, read.Problem, clock);
             return;
         }
-        if (ReadJson(read.Bytes) is string damage) MoveAside(path, damage, utcNow);
+        if (ReadJson(read.Bytes) is string damage) MoveAside(path, damage, clock);
     }
 
     /// <summary>
@@ -86,11 +87,11 @@ sealed class DesktopSettings
             ? v.GetBoolean()
             : fallback;
 
-    void MoveAside(string path, string damage, Func<DateTime> utcNow)
+    void MoveAside(string path, string damage, TimeProvider clock)
     {
         try
         {
-            string aside = BoundedFile.MoveAside(path, utcNow());
+            string aside = BoundedFile.MoveAside(path, clock.GetUtcNow());
             log?.WriteLine($"Quarrow: the settings file {path} was damaged ({damage}); moved it to {aside} and used the defaults.");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -23,9 +23,9 @@ public static class Program
         }
 
         if (options.Simulate is int matches)
-            return SimulateCommand.Run(matches, options.Seed, options.Average ?? CommandLine.DefaultAverage);
+            return SimulateCommand.Run(matches, options.Seed, options.Average ?? CommandLine.DefaultAverage, Clocks.Real);
         if (options.Reminders || options.Probe || options.PostReminder != null)
-            return Reminders.ReminderTools.Run(options, Console.Out, Console.Error);
+            return Reminders.ReminderTools.Run(options, Console.Out, Console.Error, Clocks.Real);
 
         // Xlib is made thread-aware before its first call: the probe below connects on a worker.
         X11QuickClicks.PrepareThreads();

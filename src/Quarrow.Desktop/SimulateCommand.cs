@@ -7,7 +7,7 @@ namespace Quarrow.Desktop;
 /// </summary>
 static class SimulateCommand
 {
-    public static int Run(int matches, ulong? seed, int average)
+    public static int Run(int matches, ulong? seed, int average, TimeProvider clock)
     {
         using var stop = new CancellationTokenSource();
         void OnCancel(object? sender, ConsoleCancelEventArgs e)
@@ -19,7 +19,7 @@ static class SimulateCommand
         Console.CancelKeyPress += OnCancel;
         try
         {
-            return Tools.MatchSimulator.Run(matches, seed, average, Console.Out, Console.Error, stop.Token);
+            return Tools.MatchSimulator.Run(matches, seed, average, Console.Out, Console.Error, stop.Token, clock: clock);
         }
         finally
         {

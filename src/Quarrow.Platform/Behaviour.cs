@@ -20,7 +20,7 @@ public abstract class Behaviour : Component
     protected IRandom Random => Engine.Random;
     protected IScenes Scenes => Engine.Scenes;
     protected IDevice Device => Engine.Device;
-    protected IClock Clock => Engine.Clock;
+    protected TimeProvider Clock => Engine.Clock;
     protected SceneObjects Objects => Engine.Objects;
     /// <summary>Every service of the engine, for those without a property here.</summary>
     protected EngineServices Services => Engine.Services;

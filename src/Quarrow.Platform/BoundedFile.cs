@@ -145,9 +145,9 @@ public static class BoundedFile
     /// Moves a damaged file aside as <c>NAME.damaged-STAMP</c> (with a counter when that exists) and
     /// returns the new name; the bytes stay for the player to look at.
     /// </summary>
-    public static string MoveAside(string path, DateTime utcNow)
+    public static string MoveAside(string path, DateTimeOffset now)
     {
-        string stamp = utcNow.ToUniversalTime().ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
+        string stamp = now.UtcDateTime.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
         string aside = path + ".damaged-" + stamp;
         for (int n = 1; File.Exists(aside) || Directory.Exists(aside); n++)
             aside = path + ".damaged-" + stamp + "-" + n.ToString(CultureInfo.InvariantCulture);

@@ -52,7 +52,7 @@ public sealed class Engine : ITime, IScenes
     public IScreen Screen { get; }
     public IPreferenceStore Prefs { get; }
     public IRandom Random { get; }
-    public IClock Clock { get; }
+    public TimeProvider Clock { get; }
     public IDevice Device { get; }
     public IAudioOutput Audio { get; }
     public InputState Input { get; } = new();

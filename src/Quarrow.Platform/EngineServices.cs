@@ -16,7 +16,7 @@ public sealed class EngineServices
         Set<IScreen>(new FixedScreen(540, 960));
         Set<IPreferenceStore>(new MemoryPreferenceStore());
         Set<IRandom>(PcgRandom.Unseeded());
-        Set<IClock>(new SystemClock());
+        Set<TimeProvider>(Clocks.Real);
         Set<IDevice>(new DeviceInfo("en"));
         Set<IAudioOutput>(new SilentAudio());
     }
@@ -24,7 +24,8 @@ public sealed class EngineServices
     public IScreen Screen { get => Get<IScreen>(); init => Set(value); }
     public IPreferenceStore Prefs { get => Get<IPreferenceStore>(); init => Set(value); }
     public IRandom Random { get => Get<IRandom>(); init => Set(value); }
-    public IClock Clock { get => Get<IClock>(); init => Set(value); }
+    /// <summary>The one source of "now": the real clock in play, a fake one in tests.</summary>
+    public TimeProvider Clock { get => Get<TimeProvider>(); init => Set(value); }
     public IDevice Device { get => Get<IDevice>(); init => Set(value); }
     public IAudioOutput Audio { get => Get<IAudioOutput>(); init => Set(value); }
 

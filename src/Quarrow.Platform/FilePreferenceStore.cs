@@ -24,8 +24,6 @@ public sealed class FilePreferenceStore : IPreferenceStore, IDisposable
     /// <summary>Longest wait at exit for a write already under way.</summary>
     static readonly TimeSpan WriterWait = TimeSpan.FromSeconds(5);
 
-    static readonly Func<DateTime> SystemUtcNow = () => DateTimeOffset.UtcNow.UtcDateTime;
-
     /// <summary>Ints and texts this process sees.</summary>
     readonly Dictionary<string, object> values = new(StringComparer.Ordinal);
     /// <summary>Sets (an int or a text) and deletes (null) not yet handed to a writer.</summary>
@@ -34,7 +32,7 @@ public sealed class FilePreferenceStore : IPreferenceStore, IDisposable
     Task<WriteOutcome>? writer;
     Dictionary<string, object?>? inFlight;
     readonly TextWriter? errorLog;
-    readonly Func<DateTime> utcNow;
+    readonly TimeProvider clock;
     readonly object reportGate = new();
     /// <summary>The last write failed for a reason that waiting will not mend: try again only after a change.</summary>
     bool waitForChange;
@@ -44,12 +42,13 @@ public sealed class FilePreferenceStore : IPreferenceStore, IDisposable
     bool disposed;
     int writeCount;
 
-    public FilePreferenceStore(string dataDirectory, TextWriter? errorLog, Func<DateTime>? utcNow = null)
+    /// <param name="clock">Names the copies of damaged files; the real clock when not given.</param>
+    public FilePreferenceStore(string dataDirectory, TextWriter? errorLog, TimeProvider? clock = null)
     {
         DataDirectory = dataDirectory;
         FilePath = Path.Combine(dataDirectory, FileName);
         this.errorLog = errorLog;
-        this.utcNow = utcNow ?? SystemUtcNow;
+        this.clock = clock ?? Clocks.Real;
         Open();
     }
 
@@ -405,7 +404,7 @@ public sealed class FilePreferenceStore : IPreferenceStore, IDisposable
     {
         try
         {
-            string aside = BoundedFile.MoveAside(FilePath, utcNow());
+            string aside = BoundedFile.MoveAside(FilePath, clock.GetUtcNow());
             Log($"Quarrow: the preferences file {FilePath} was damaged ({damage}); moved it to {aside} and started with defaults.");
             return true;
         }

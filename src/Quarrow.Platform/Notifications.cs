@@ -14,8 +14,8 @@ public enum NotificationImportance
 /// <summary>A named group of notifications; a notification is sent on the id of one.</summary>
 public sealed record NotificationChannel(string Id, string Name, NotificationImportance Importance, string Description);
 
-/// <summary>A notification to show at a moment of the local clock.</summary>
-public sealed record LocalNotification(string Title, string Text, DateTime FireTime);
+/// <summary>A notification to show at a moment (given with the local clock's offset at that moment).</summary>
+public sealed record LocalNotification(string Title, string Text, DateTimeOffset FireTime);
 
 /// <summary>
 /// The device's local notifications: shown at their fire time by the system, whether or not

@@ -61,20 +61,6 @@ public sealed class PcgRandom : IRandom
     }
 }
 
-/// <summary>The machine's local clock.</summary>
-public sealed class SystemClock : IClock
-{
-#pragma warning disable RS0030 // the one place that reads the real clock
-    public DateTime Now => DateTime.Now;
-#pragma warning restore RS0030
-}
-
-/// <summary>A clock that shows whatever a test sets.</summary>
-public sealed class FixedClock(DateTime now) : IClock
-{
-    public DateTime Now { get; set; } = now;
-}
-
 /// <summary>Device facts given by the host or a test.</summary>
 public sealed class DeviceInfo(string language) : IDevice
 {

@@ -30,12 +30,6 @@ public interface IRandom
     float Range(float a, float b);
 }
 
-/// <summary>The local wall clock.</summary>
-public interface IClock
-{
-    DateTime Now { get; }
-}
-
 /// <summary>Facts about the device the game runs on.</summary>
 public interface IDevice
 {

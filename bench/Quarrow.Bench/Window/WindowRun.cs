@@ -128,7 +128,7 @@ internal static class WindowRun
         {
             double now = clock.Elapsed.TotalMilliseconds;
             if (firstFrameMs < 0)
-                firstFrameMs = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+                firstFrameMs = (Clocks.Real.GetUtcNow().UtcDateTime - Process.GetCurrentProcess().StartTime.ToUniversalTime()).TotalMilliseconds;
             else if (shown < periods.Length)
                 periods[shown] = now - last;
             last = now;

@@ -28,7 +28,6 @@ sealed class DesktopNotifications : INotificationService, IDisposable
     readonly ReminderFile file;
     readonly ReminderCommand command;
     readonly TextWriter log;
-    readonly Func<DateTimeOffset> utcNow;
     readonly Dictionary<string, NotificationChannel> channels = new(StringComparer.Ordinal);
     readonly Task<Backend> backend;
     readonly object gate = new();
@@ -38,12 +37,12 @@ sealed class DesktopNotifications : INotificationService, IDisposable
     bool disposed;
 
     /// <param name="busAddress">The session bus, or null when there is none.</param>
-    public DesktopNotifications(ReminderFile file, string? busAddress, ReminderCommand command, TextWriter log, Func<DateTimeOffset>? utcNow = null)
+    /// <param name="file">The schedule; its clock says which reminders are past.</param>
+    public DesktopNotifications(ReminderFile file, string? busAddress, ReminderCommand command, TextWriter log)
     {
         this.file = file;
         this.command = command;
         this.log = log;
-        this.utcNow = utcNow ?? (() => DateTimeOffset.UtcNow);
         backend = Task.Run(() => Open(busAddress));
     }
 
@@ -102,8 +101,7 @@ sealed class DesktopNotifications : INotificationService, IDisposable
     public int Send(LocalNotification notification, string channelId)
     {
         var importance = channels.TryGetValue(channelId, out var channel) ? channel.Importance : NotificationImportance.Default;
-        var fire = new DateTimeOffset(DateTime.SpecifyKind(notification.FireTime, DateTimeKind.Local));
-        var entry = new ReminderEntry(RandomNumberGenerator.GetHexString(16, lowercase: true), fire.ToUniversalTime(),
+        var entry = new ReminderEntry(RandomNumberGenerator.GetHexString(16, lowercase: true), notification.FireTime.ToUniversalTime(),
             notification.Title, notification.Text, channelId, Urgency(importance), Timer: false);
         Enqueue(() => ScheduleAsync(entry));
         return ++nextId;
@@ -142,10 +140,11 @@ sealed class DesktopNotifications : INotificationService, IDisposable
         {
             ReportOnce($"reminders are recorded in {file.FilePath} but not scheduled on the desktop: {b.Problem}");
         }
-        var now = utcNow();
+        var now = file.Clock.GetUtcNow();
         file.Update(r =>
         {
-            r.Reminders.RemoveAll(x => x.FireTime < now - Forget);
+            // Measured as a span, which holds any two moments of the calendar, so no clock overflows it.
+            r.Reminders.RemoveAll(x => now - x.FireTime > Forget);
             r.Reminders.Add(entry with { Timer = timer });
         });
     }

@@ -9,8 +9,8 @@ static class DesktopReminders
     /// The notification service, its session-bus connection started on another core; made before
     /// the engine is, beside the window's opening.
     /// </summary>
-    public static DesktopNotifications Open(string dataDir, TextWriter log, Func<string, string?> env) =>
-        new(new ReminderFile(dataDir, log), SessionBus.SessionAddress(env), ReminderCommand.ForThisProgram(), log);
+    public static DesktopNotifications Open(string dataDir, TextWriter log, Func<string, string?> env, TimeProvider clock) =>
+        new(new ReminderFile(dataDir, log, clock), SessionBus.SessionAddress(env), ReminderCommand.ForThisProgram(), log);
 
     /// <summary>Registers the services on the engine; dispose the service at exit so pending work is finished.</summary>
     public static void Install(Engine engine, DesktopNotifications service, DesktopSettings settings)

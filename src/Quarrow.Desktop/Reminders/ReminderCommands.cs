@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using Quarrow.Platform;
 
 namespace Quarrow.Desktop.Reminders;
 
@@ -9,9 +10,10 @@ static class ReminderCommands
     static readonly TimeSpan PostLimit = TimeSpan.FromSeconds(5);
 
     /// <summary>Prints the reminders still to come, soonest first, in local time.</summary>
-    public static int List(string dataDir, TextWriter output, TextWriter errors, DateTimeOffset now)
+    public static int List(string dataDir, TextWriter output, TextWriter errors, TimeProvider clock)
     {
-        var record = new ReminderFile(dataDir, errors).Read();
+        var record = new ReminderFile(dataDir, errors, clock).Read();
+        var now = clock.GetUtcNow();
         var due = record.Reminders.Where(r => r.FireTime > now).OrderBy(r => r.FireTime).ToList();
         if (due.Count == 0)
         {
@@ -20,7 +22,7 @@ static class ReminderCommands
         }
         foreach (var r in due)
         {
-            string when = r.FireTime.ToLocalTime().ToString("yyyy'-'MM'-'dd HH':'mm", CultureInfo.InvariantCulture);
+            string when = Clocks.LocalWallTime(r.FireTime, clock.LocalTimeZone).ToString("yyyy'-'MM'-'dd HH':'mm", CultureInfo.InvariantCulture);
             string note = r.Timer ? "" : "  (recorded only: no timer could be started)";
             output.WriteLine($"{when}  {Printable(r.Title)}: {Printable(r.Text)}{note}");
         }
@@ -31,14 +33,14 @@ static class ReminderCommands
     /// What a reminder's timer runs: posts the reminder with this id to the notification server
     /// and remembers the server's id, so cancelling can close it again.
     /// </summary>
-    public static int Post(string id, string dataDir, string? busAddress, TextWriter errors)
+    public static int Post(string id, string dataDir, string? busAddress, TextWriter errors, TimeProvider clock)
     {
         if (!ReminderCommand.IsValidId(id))
         {
             errors.WriteLine("Quarrow: --post-reminder needs a reminder id.");
             return 2;
         }
-        var file = new ReminderFile(dataDir, errors);
+        var file = new ReminderFile(dataDir, errors, clock);
         var entry = file.Read().Reminders.Find(r => r.Id == id);
         // Cancelled after the timer started: nothing to show.
         if (entry == null) return 0;

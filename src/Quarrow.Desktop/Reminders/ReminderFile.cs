@@ -31,18 +31,21 @@ sealed class ReminderFile
     static readonly TimeSpan LockWait = TimeSpan.FromSeconds(2);
 
     readonly TextWriter? log;
-    readonly Func<DateTime> utcNow;
+    readonly TimeProvider clock;
     bool leftAloneReported;
 
-    public ReminderFile(string dataDirectory, TextWriter? log, Func<DateTime>? utcNow = null)
+    /// <param name="clock">Names the copy of a damaged file.</param>
+    public ReminderFile(string dataDirectory, TextWriter? log, TimeProvider clock)
     {
         DataDirectory = dataDirectory;
         FilePath = Path.Combine(dataDirectory, FileName);
         this.log = log;
-        this.utcNow = utcNow ?? (() => DateTimeOffset.UtcNow.UtcDateTime);
+        this.clock = clock;
     }
 
     public string DataDirectory { get; }
+    /// <summary>The clock the schedule is read by.</summary>
+    public TimeProvider Clock => clock;
     public string FilePath { get; }
 
     /// <summary>The file as it is now; empty when there is none or it was damaged (then moved aside).</summary>
@@ -202,7 +205,7 @@ sealed class ReminderFile
     {
         try
         {
-            string aside = BoundedFile.MoveAside(FilePath, utcNow());
+            string aside = BoundedFile.MoveAside(FilePath, clock.GetUtcNow());
             log?.WriteLine($"Quarrow: the reminder file {FilePath} was damaged ({damage}); moved it to {aside} and started afresh.");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -6,13 +6,13 @@ namespace Quarrow.Desktop.Reminders;
 /// <summary>The command-line tools that reach outside the game: reminders and the connectivity probe.</summary>
 static class ReminderTools
 {
-    public static int Run(DesktopOptions options, TextWriter output, TextWriter errors)
+    public static int Run(DesktopOptions options, TextWriter output, TextWriter errors, TimeProvider clock)
     {
         string dataDir = options.DataDir ?? DataFolder.Default();
         if (options.PostReminder != null)
-            return ReminderCommands.Post(options.PostReminder, dataDir, SessionBus.SessionAddress(Environment.GetEnvironmentVariable), errors);
+            return ReminderCommands.Post(options.PostReminder, dataDir, SessionBus.SessionAddress(Environment.GetEnvironmentVariable), errors, clock);
         if (options.Reminders)
-            return ReminderCommands.List(dataDir, output, errors, DateTimeOffset.UtcNow);
+            return ReminderCommands.List(dataDir, output, errors, clock);
         return Probe(new GlobalStartScript(), output);
     }
 

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Quarrow.Platform;
 
 namespace Quarrow.Menu;
 
@@ -13,34 +14,25 @@ public static class DateCode
     const long utcFlag = 0x4000_0000_0000_0000; // bit 62
     const long ticksMask = 0x3FFF_FFFF_FFFF_FFFF;
 
-    /// <summary>The code of a local moment: its UTC ticks with bit 63 set (so the text is negative).</summary>
-    public static string Encode(DateTime local)
-    {
-        long ticks = ToUtc(local).Ticks;
-        return (ticks | localFlag).ToString(CultureInfo.InvariantCulture);
-    }
-
-    // A moment of no stated kind from the local clock is local; ToUniversalTime says the same.
-    static DateTime ToUtc(DateTime local) => local.Kind == DateTimeKind.Utc ? local : local.ToUniversalTime();
+    /// <summary>The code of a moment marked local: its UTC ticks with bit 63 set (so the text is negative).</summary>
+    public static string Encode(DateTimeOffset moment) => (moment.UtcTicks | localFlag).ToString(CultureInfo.InvariantCulture);
 
     /// <summary>
-    /// Reads a code. A local code comes back as local time, a UTC code as UTC, a plain one as
-    /// unspecified. False, with no moment, for text that is not a 64-bit decimal number or
-    /// for a tick count past the last moment of the year 9999.
+    /// Reads a code as a wall-clock time of the given zone: a local or UTC code is the moment it
+    /// marks, seen on that zone's clock; a plain one is taken as that zone's wall time as it
+    /// stands. False, with no time, for text that is not a 64-bit decimal number or for a tick
+    /// count past the last moment of the year 9999.
     /// </summary>
-    public static bool TryDecode(string? text, out DateTime moment)
+    public static bool TryDecode(string? text, TimeZoneInfo zone, out DateTime wallTime)
     {
-        moment = default;
+        wallTime = default;
         if (string.IsNullOrEmpty(text) || text[0] == '+') return false;
         if (!long.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out long code)) return false;
         long ticks = code & ticksMask;
         if (ticks > DateTime.MaxValue.Ticks) return false;
-        if ((code & localFlag) != 0)
-            moment = new DateTime(ticks, DateTimeKind.Utc).ToLocalTime();
-        else if ((code & utcFlag) != 0)
-            moment = new DateTime(ticks, DateTimeKind.Utc);
-        else
-            moment = new DateTime(ticks, DateTimeKind.Unspecified);
+        wallTime = (code & (localFlag | utcFlag)) != 0
+            ? Clocks.LocalWallTime(new DateTimeOffset(ticks, TimeSpan.Zero), zone)
+            : new DateTime(ticks, DateTimeKind.Unspecified);
         return true;
     }
 }

@@ -21,6 +21,7 @@ public sealed class NotificationScript : Behaviour
 
     internal int randChannel;
     internal int apiLevel = 30;
+    /// <summary>Wall-clock times of the clock's zone.</summary>
     internal DateTime currentDate;
     internal DateTime oldDate;
 
@@ -81,15 +82,20 @@ public sealed class NotificationScript : Behaviour
     {
         var service = Service;
         if (service == null || SwitchedOff) return;
+        var zone = Clock.LocalTimeZone;
         if (Prefs.HasKey(SavedKeys.SysString))
         {
             // A damaged horizon abandons this scheduling and stays as it is.
-            if (!DateCode.TryDecode(Prefs.GetString(SavedKeys.SysString), out oldDate)) return;
-            // A UTC code counts as the same moment on the local clock.
-            if (oldDate.Kind == DateTimeKind.Utc) oldDate = oldDate.ToLocalTime();
-            currentDate = Clock.Now;
+            if (!DateCode.TryDecode(Prefs.GetString(SavedKeys.SysString), zone, out oldDate)) return;
+            currentDate = Clock.LocalNow();
             if (currentDate - oldDate <= TimeSpan.Zero && apiLevel < CancelsScheduledLevel) return;
         }
+        // Days are counted on the local wall clock, so a reminder comes at the same hour across a
+        // change to or from summer time. A clock so near the calendar's end that the last
+        // reminder or the horizon cannot be written down schedules nothing.
+        var now = Clock.LocalNow();
+        if (!Clocks.TryAddMinutes(now, MinutesPerDay * ReminderCount, out var lastDay)
+            || !Clocks.TryMoment(lastDay, zone, out var horizon)) return;
         for (int i = 0; i < ReminderCount; i++)
         {
             int minutes = MinutesPerDay * (i + 1);
@@ -102,8 +108,10 @@ public sealed class NotificationScript : Behaviour
                 1 => russian ? pushRusText3 : pushEngText3,
                 _ => russian ? pushRusText4 : pushEngText4,
             };
-            service.Send(new LocalNotification(title, text, Clock.Now.AddMinutes(minutes)), ChannelId);
-            Prefs.SetString(SavedKeys.SysString, DateCode.Encode(Clock.Now.AddDays(3)));
+            // Earlier days fit when the last one does.
+            Clocks.TryMoment(now.AddMinutes(minutes), zone, out var fireTime);
+            service.Send(new LocalNotification(title, text, fireTime), ChannelId);
+            Prefs.SetString(SavedKeys.SysString, DateCode.Encode(horizon));
         }
     }
 

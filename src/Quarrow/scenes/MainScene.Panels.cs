@@ -30,7 +30,7 @@ public static partial class MainScene
         for (int k = 0; k < monthTexts.Length; k++)
             monthTexts[k] = WheelText(k == ScrollScript.bannedMonth ? Strings.MonthPlaceholder : Strings.Months[ScrollScript.MonthOf(k) - 1], null);
         // Years from 1950 to this one, with the placeholder between 1999 and 2000.
-        int lastYear = Math.Max(engine.Clock.Now.Year, 2000);
+        int lastYear = Math.Max(engine.Clock.LocalNow().Year, 2000);
         var yearTexts = new UiNode[ScrollScript.bannedYear + 1 + (lastYear - 1999)];
         for (int k = 0; k < yearTexts.Length; k++)
             yearTexts[k] = k == ScrollScript.bannedYear

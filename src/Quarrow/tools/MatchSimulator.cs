@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Globalization;
 using Quarrow.Platform;
 
@@ -24,11 +23,11 @@ public static class MatchSimulator
     /// does not grow with the number of matches. With a seed, match i draws from a generator
     /// seeded with seed + i, so a run can be repeated exactly; without one every match is fresh.
     /// A long run reports how far it got on <paramref name="progress"/> every
-    /// <paramref name="progressEvery"/>; a cancelled run stops after the matches under way and
+    /// <paramref name="progressEvery"/> of <paramref name="clock"/>'s time; a cancelled run stops after the matches under way and
     /// prints the summary of those written, returning <see cref="StoppedExitCode"/>.
     /// </summary>
     public static int Run(int matches, ulong? seed, int average, TextWriter output, TextWriter? progress = null,
-        CancellationToken cancel = default, TimeSpan? progressEvery = null)
+        CancellationToken cancel = default, TimeSpan? progressEvery = null, TimeProvider? clock = null)
     {
         ArgumentNullException.ThrowIfNull(output);
         if (matches < 0) matches = 0;
@@ -37,7 +36,8 @@ public static class MatchSimulator
         var results = new Result?[batch];
         var summary = new Summary();
         var every = progressEvery ?? DefaultProgressEvery;
-        var clock = Stopwatch.StartNew();
+        clock ??= Clocks.Real;
+        long started = clock.GetTimestamp();
         var nextProgress = every;
         bool stopped = false;
 
@@ -80,10 +80,10 @@ public static class MatchSimulator
             output.Flush();
             stopped |= cancel.IsCancellationRequested;
 
-            if (progress != null && clock.Elapsed >= nextProgress && summary.Matches < matches && !stopped)
+            if (progress != null && clock.GetElapsedTime(started) >= nextProgress && summary.Matches < matches && !stopped)
             {
-                progress.WriteLine(string.Format(inv, "Quarrow: {0} of {1} matches played ({2:0} s).", summary.Matches, matches, clock.Elapsed.TotalSeconds));
-                nextProgress = clock.Elapsed + every;
+                progress.WriteLine(string.Format(inv, "Quarrow: {0} of {1} matches played ({2:0} s).", summary.Matches, matches, clock.GetElapsedTime(started).TotalSeconds));
+                nextProgress = clock.GetElapsedTime(started) + every;
             }
         }
 

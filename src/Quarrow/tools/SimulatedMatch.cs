@@ -23,7 +23,8 @@ internal sealed class SimulatedMatch
         {
             Random = random,
             Prefs = prefs,
-            Clock = new FixedClock(new DateTime(2026, 1, 1, 12, 0, 0)),
+            // A match never asks the time; a stopped clock keeps a simulated one free of the day all the same.
+            Clock = Clocks.Stopped(new DateTimeOffset(2026, 1, 1, 12, 0, 0, TimeSpan.Zero)),
         }, registerScenes ?? GameScenes.RegisterAll);
         Host.LoadScene(GameScenes.Level);
         Global = Host.Find<GlobalScript>();

@@ -5,18 +5,20 @@ namespace Quarrow.Tests.Desktop;
 
 public class DesktopSettingsTests
 {
+    static readonly TimeProvider Clock = TestClock.At(new DateTime(2026, 12, 24, 10, 0, 0));
+
     [Fact]
     public void A_fresh_folder_has_both_switches_on_and_a_save_survives_a_reload()
     {
         using var dir = new TempDir();
         var log = new StringWriter();
-        var settings = DesktopSettings.Load(dir.Path, log);
+        var settings = DesktopSettings.Load(dir.Path, log, Clock);
         Assert.True(settings.Sound);
         Assert.True(settings.Reminders);
 
         settings.Sound = false;
         Assert.True(settings.Save());
-        var again = DesktopSettings.Load(dir.Path, log);
+        var again = DesktopSettings.Load(dir.Path, log, Clock);
         Assert.False(again.Sound);
         Assert.True(again.Reminders);
         Assert.False(File.Exists(dir.File(DesktopSettings.FileName + ".tmp")));
@@ -37,7 +39,7 @@ public class DesktopSettingsTests
         using var dir = new TempDir();
         File.WriteAllBytes(dir.File(DesktopSettings.FileName), content);
         var log = new StringWriter();
-        var settings = DesktopSettings.Load(dir.Path, log, () => new DateTime(2026, 12, 24, 10, 0, 0, DateTimeKind.Utc));
+        var settings = DesktopSettings.Load(dir.Path, log, TestClock.At(new DateTime(2026, 12, 24, 10, 0, 0)));
         Assert.True(settings.Sound);
         var aside = dir.File(DesktopSettings.FileName + ".damaged-20261224T100000Z");
         Assert.Equal(content, File.ReadAllBytes(aside));
@@ -51,14 +53,14 @@ public class DesktopSettingsTests
         var fifo = dir.File(DesktopSettings.FileName);
         using (var p = System.Diagnostics.Process.Start("mkfifo", fifo)) p.WaitForExit(5000);
         var log = new StringWriter();
-        var settings = DesktopSettings.Load(dir.Path, log);
+        var settings = DesktopSettings.Load(dir.Path, log, Clock);
         Assert.True(settings.Reminders);
         Assert.True(File.Exists(fifo));
         Assert.Contains("not a regular file", log.ToString());
 
         using var dir2 = new TempDir();
         File.CreateSymbolicLink(dir2.File(DesktopSettings.FileName), "/dev/zero");
-        Assert.True(DesktopSettings.Load(dir2.Path, new StringWriter()).Sound);
+        Assert.True(DesktopSettings.Load(dir2.Path, new StringWriter(), Clock).Sound);
     }
 
     [Fact]
@@ -68,7 +70,7 @@ public class DesktopSettingsTests
         var blocker = dir.File("file");
         File.WriteAllText(blocker, "x");
         var log = new StringWriter();
-        var settings = DesktopSettings.Load(Path.Combine(blocker, "sub"), log);
+        var settings = DesktopSettings.Load(Path.Combine(blocker, "sub"), log, Clock);
         settings.Sound = false;
         Assert.False(settings.Save());
         Assert.False(settings.Save());
@@ -79,19 +81,21 @@ public class DesktopSettingsTests
 
 public class DesktopSoundTests
 {
+    static readonly TimeProvider Clock = TestClock.At(new DateTime(2026, 12, 24, 10, 0, 0));
+
     [Fact]
     public void The_sound_switch_is_remembered_in_the_settings_file_and_read_back_at_the_next_start()
     {
         using var dir = new TempDir();
         var log = new StringWriter();
         // No sound card: the switch still works and is kept, so it holds once a card is there.
-        var sound = new DesktopSound(null, DesktopSettings.Load(dir.Path, log));
+        var sound = new DesktopSound(null, DesktopSettings.Load(dir.Path, log, Clock));
         Assert.True(sound.SoundOn);
         sound.SoundOn = false;
-        Assert.False(DesktopSettings.Load(dir.Path, log).Sound);
-        Assert.False(new DesktopSound(null, DesktopSettings.Load(dir.Path, log)).SoundOn);
+        Assert.False(DesktopSettings.Load(dir.Path, log, Clock).Sound);
+        Assert.False(new DesktopSound(null, DesktopSettings.Load(dir.Path, log, Clock)).SoundOn);
         sound.SoundOn = true;
-        Assert.True(DesktopSettings.Load(dir.Path, log).Sound);
+        Assert.True(DesktopSettings.Load(dir.Path, log, Clock).Sound);
         Assert.Equal("", log.ToString());
     }
 }

@@ -1,6 +1,7 @@
 using Quarrow.Menu;
 using Quarrow.Platform;
 using Quarrow.Scenes;
+using Quarrow.Tests.Support;
 
 namespace Quarrow.Tests.Menu;
 
@@ -10,7 +11,7 @@ namespace Quarrow.Tests.Menu;
 /// </summary>
 internal sealed class MenuFixture
 {
-    public static readonly DateTime Today = new(2026, 12, 24, 12, 0, 0, DateTimeKind.Local);
+    public static readonly DateTime Today = new(2026, 12, 24, 12, 0, 0);
 
     public MenuFixture(string language = "en", IRandom? random = null, IPreferenceStore? prefs = null,
         int screenWidth = 540, int screenHeight = 960, Action<IPreferenceStore>? before = null)
@@ -23,7 +24,7 @@ internal sealed class MenuFixture
             Screen = Screen,
             Prefs = Prefs,
             Random = random ?? new PcgRandom(11),
-            Clock = new FixedClock(Today),
+            Clock = TestClock.At(Today),
             Device = new DeviceInfo(language),
         }, GameScenes.RegisterAll);
         Host.LoadScene(GameScenes.Main);

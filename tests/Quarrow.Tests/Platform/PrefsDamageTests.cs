@@ -1,15 +1,16 @@
 using System.Text;
 using System.Text.Json;
 using Quarrow.Platform;
+using Quarrow.Tests.Support;
 
 namespace Quarrow.Tests.Platform;
 
 public sealed class PrefsDamageTests : PrefsFolder
 {
-    static readonly DateTime Stamp = new(2026, 12, 23, 14, 30, 5, DateTimeKind.Utc);
+    static readonly TimeProvider Stamp = TestClock.At(new DateTime(2026, 12, 23, 14, 30, 5));
     const string AsideName = "prefs.json.damaged-20261223T143005Z";
 
-    protected override FilePreferenceStore Open() => new(dir.Path, log, () => Stamp);
+    protected override FilePreferenceStore Open() => new(dir.Path, log, Stamp);
     string[] LogLines => log.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
 
     public static TheoryData<string, byte[]> DamagedFiles() => new()

@@ -1,16 +1,17 @@
 using System.Diagnostics;
 using System.Text;
 using Quarrow.Platform;
+using Quarrow.Tests.Support;
 
 namespace Quarrow.Tests.Platform;
 
 /// <summary>Whatever sits under the preference file's name, the game starts, on defaults, at once.</summary>
 public sealed class PrefsHostileFileTests : PrefsFolder
 {
-    static readonly DateTime Stamp = new(2026, 12, 24, 9, 0, 0, DateTimeKind.Utc);
+    static readonly TimeProvider Stamp = TestClock.At(new DateTime(2026, 12, 24, 9, 0, 0));
     const string AsideName = "prefs.json.damaged-20261224T090000Z";
 
-    protected override FilePreferenceStore Open() => new(dir.Path, log, () => Stamp);
+    protected override FilePreferenceStore Open() => new(dir.Path, log, Stamp);
     string[] LogLines => log.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
 
     static void MakeFifo(string path)

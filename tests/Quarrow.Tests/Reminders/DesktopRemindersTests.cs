@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Time.Testing;
 using Quarrow.Desktop.Reminders;
 using Quarrow.Platform;
 using Quarrow.Tests.Support;
@@ -6,24 +7,26 @@ namespace Quarrow.Tests.Reminders;
 
 /// <summary>
 /// The desktop reminders against a real D-Bus: a private bus started by the test, with a fake
-/// notification server and a fake user service manager on it that record what arrives.
+/// notification server and a fake user service manager on it that record what arrives. The
+/// menu, the schedule file and the bus work all read one fake clock.
 /// </summary>
 public sealed class DesktopRemindersTests : IDisposable
 {
     static readonly TimeSpan Limit = TimeSpan.FromSeconds(15);
-    static readonly DateTime TenOClock = new(2026, 12, 24, 10, 0, 0, DateTimeKind.Local);
+    static readonly DateTime TenOClock = new(2026, 12, 24, 10, 0, 0);
     static readonly ReminderCommand Command = new("/opt/quarrow/Quarrow.Desktop", ["/opt/quarrow/Quarrow.Desktop"]);
 
     readonly TempDir dir = new();
     readonly List<IDisposable> owned = [];
     readonly StringWriter logText = new();
     readonly TextWriter log;
+    FakeTimeProvider clock = TestClock.At(TenOClock);
 
     public DesktopRemindersTests() => log = TextWriter.Synchronized(logText);
 
     string DataDir => dir.File("data");
     string Log => logText.ToString();
-    ReminderFile File => new(DataDir, log);
+    ReminderFile File => new(DataDir, log, clock);
 
     T Own<T>(T d) where T : IDisposable
     {
@@ -31,7 +34,7 @@ public sealed class DesktopRemindersTests : IDisposable
         return d;
     }
 
-    DesktopNotifications Service(string? address) => Own(new DesktopNotifications(new ReminderFile(DataDir, log), address, Command, log));
+    DesktopNotifications Service(string? address) => Own(new DesktopNotifications(new ReminderFile(DataDir, log, clock), address, Command, log));
 
     static void Idle(DesktopNotifications service) =>
         Assert.True(service.WhenIdle().Wait(Limit), "the reminders' bus work did not finish in time");
@@ -39,15 +42,17 @@ public sealed class DesktopRemindersTests : IDisposable
     /// <summary>The menu opened at ten with the desktop layer as the game's notification service.</summary>
     ReminderMenu OpenMenu(DesktopNotifications service, string language = "en")
     {
-        var m = new ReminderMenu(language: language, notifications: service, bridge: new DesktopPlatformBridge(() => service.Level));
-        m.OpenMenuAt(TenOClock);
+        var m = new ReminderMenu(language: language, clock: clock, notifications: service, bridge: new DesktopPlatformBridge(() => service.Level));
+        m.OpenMenu();
         Idle(service);
         return m;
     }
 
-    [Fact]
-    public void Opening_the_menu_starts_three_timers_that_post_the_reminders_by_id_only()
+    [Theory]
+    [MemberData(nameof(NotificationScriptTests.Openings), MemberType = typeof(NotificationScriptTests))]
+    public void Opening_the_menu_starts_three_timers_that_post_the_reminders_by_id_only(string when, string zone, string opens, string[] fireUtc)
     {
+        clock = TestClock.At(DateTime.ParseExact(opens, "yyyy-MM-dd HH:mm", System.Globalization.CultureInfo.InvariantCulture), zone);
         using var bus = new PrivateBus();
         var manager = Own(new FakeServiceManager(bus.Address));
         Own(new FakeNotificationServer(bus.Address));
@@ -66,7 +71,8 @@ public sealed class DesktopRemindersTests : IDisposable
             var e = entries[i];
             Assert.Equal($"quarrow-reminder-{e.Id}.timer", t.Name);
             Assert.Equal($"quarrow-reminder-{e.Id}.service", t.Service);
-            Assert.Equal(TenOClock.AddDays(i + 1).ToUniversalTime().ToString("yyyy-MM-dd HH:mm:ss") + " UTC", t.Calendar);
+            Assert.True(fireUtc[i] + ":00 UTC" == t.Calendar, $"{when}: {t.Calendar}");
+            Assert.Equal(fireUtc[i], e.FireTime.UtcDateTime.ToString("yyyy-MM-dd HH:mm", System.Globalization.CultureInfo.InvariantCulture));
             Assert.Equal(false, t.RemainAfterElapse);
             Assert.Equal(Command.Path, t.ExecPath);
             Assert.Equal([Command.Path, "--post-reminder", e.Id, "--data-dir", DataDir], t.Argv);
@@ -90,7 +96,7 @@ public sealed class DesktopRemindersTests : IDisposable
         OpenMenu(first);
         var entries = File.Read().Reminders;
 
-        Assert.Equal(0, ReminderCommands.Post(entries[0].Id, DataDir, bus.Address, log));
+        Assert.Equal(0, ReminderCommands.Post(entries[0].Id, DataDir, bus.Address, log, clock));
         var note = Assert.Single(server.Notes);
         Assert.Equal(new FakeNotificationServer.Posted(note.Id, "Quarrow", "Quarrow", entries[0].Text, 1, -1), note);
         var after = File.Read();
@@ -115,8 +121,8 @@ public sealed class DesktopRemindersTests : IDisposable
     {
         using var bus = new PrivateBus();
         var server = Own(new FakeNotificationServer(bus.Address, "body", "body-markup"));
-        File.Update(r => r.Reminders.Add(new ReminderEntry("abc123", DateTimeOffset.UtcNow.AddMinutes(1), "Quarrow", "<b>Tom & Jerry</b>", "channel_id1", 1, true)));
-        Assert.Equal(0, ReminderCommands.Post("abc123", DataDir, bus.Address, log));
+        File.Update(r => r.Reminders.Add(new ReminderEntry("abc123", clock.GetUtcNow().AddMinutes(1), "Quarrow", "<b>Tom & Jerry</b>", "channel_id1", 1, true)));
+        Assert.Equal(0, ReminderCommands.Post("abc123", DataDir, bus.Address, log, clock));
         Assert.Equal("&lt;b&gt;Tom &amp; Jerry&lt;/b&gt;", Assert.Single(server.Notes).Body);
     }
 
@@ -125,8 +131,8 @@ public sealed class DesktopRemindersTests : IDisposable
     {
         using var bus = new PrivateBus();
         var server = Own(new FakeNotificationServer(bus.Address));
-        Assert.Equal(0, ReminderCommands.Post("0123abcd", DataDir, bus.Address, log));
-        Assert.Equal(2, ReminderCommands.Post("../etc", DataDir, bus.Address, log));
+        Assert.Equal(0, ReminderCommands.Post("0123abcd", DataDir, bus.Address, log, clock));
+        Assert.Equal(2, ReminderCommands.Post("../etc", DataDir, bus.Address, log, clock));
         Assert.Empty(server.Notes);
     }
 
@@ -138,8 +144,8 @@ public sealed class DesktopRemindersTests : IDisposable
         Own(new FakeNotificationServer(bus.Address));
         File.Update(r =>
         {
-            r.Reminders.Add(new ReminderEntry("aa11", DateTimeOffset.UtcNow.AddDays(1), "Quarrow", "one", "c", 1, Timer: true));
-            r.Reminders.Add(new ReminderEntry("bb22", DateTimeOffset.UtcNow.AddDays(2), "Quarrow", "two", "c", 1, Timer: true));
+            r.Reminders.Add(new ReminderEntry("aa11", clock.GetUtcNow().AddDays(1), "Quarrow", "one", "c", 1, Timer: true));
+            r.Reminders.Add(new ReminderEntry("bb22", clock.GetUtcNow().AddDays(2), "Quarrow", "two", "c", 1, Timer: true));
         });
         manager.Load("quarrow-reminder-bb22.timer");
         var service = Service(bus.Address);
@@ -241,7 +247,9 @@ public sealed class DesktopRemindersTests : IDisposable
     [Fact]
     public void The_listing_shows_the_reminders_still_to_come_soonest_first_in_local_time()
     {
-        var now = new DateTimeOffset(2026, 12, 24, 10, 0, 0, TimeSpan.Zero);
+        // Listed on the clock's own zone: Berlin is an hour ahead of UTC in December.
+        clock = TestClock.At(new DateTime(2026, 12, 24, 11, 0, 0), "Europe/Berlin");
+        var now = clock.GetUtcNow();
         File.Update(r =>
         {
             r.Reminders.Add(new ReminderEntry("cc", now.AddDays(2), "Quarrow", "later", "c", 1, true));
@@ -249,15 +257,14 @@ public sealed class DesktopRemindersTests : IDisposable
             r.Reminders.Add(new ReminderEntry("bb", now.AddDays(1), "Quarrow", "sooner\u001b[2J", "c", 1, false));
         });
         var output = new StringWriter();
-        Assert.Equal(0, ReminderCommands.List(DataDir, output, log, now));
-        string Local(DateTimeOffset t) => t.ToLocalTime().ToString("yyyy-MM-dd HH:mm");
+        Assert.Equal(0, ReminderCommands.List(DataDir, output, log, clock));
         Assert.Equal(
-            $"{Local(now.AddDays(1))}  Quarrow: sooner\uFFFD[2J  (recorded only: no timer could be started)\n" +
-            $"{Local(now.AddDays(2))}  Quarrow: later\n",
+            "2026-12-25 11:00  Quarrow: sooner\uFFFD[2J  (recorded only: no timer could be started)\n" +
+            "2026-12-26 11:00  Quarrow: later\n",
             output.ToString().ReplaceLineEndings("\n"));
 
         var empty = new StringWriter();
-        ReminderCommands.List(dir.File("elsewhere"), empty, log, now);
+        ReminderCommands.List(dir.File("elsewhere"), empty, log, clock);
         Assert.Equal("No reminders are scheduled.", empty.ToString().Trim());
     }
 

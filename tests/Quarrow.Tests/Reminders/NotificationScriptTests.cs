@@ -1,4 +1,5 @@
 using System.Text.RegularExpressions;
+using Quarrow.Menu;
 using Quarrow.Notifications;
 using Quarrow.Platform;
 using Quarrow.Scenes;
@@ -9,7 +10,7 @@ namespace Quarrow.Tests.Reminders;
 
 public sealed class NotificationScriptTests
 {
-    static readonly DateTime TenOClock = new(2026, 12, 24, 10, 0, 0, DateTimeKind.Local);
+    static readonly DateTime TenOClock = new(2026, 12, 24, 10, 0, 0);
 
     /// <summary>Every send with the channel registered right before it, as the scheduler must do it.</summary>
     static List<Sent> SendsAfterTheirChannel(ReminderMenu m)
@@ -26,28 +27,70 @@ public sealed class NotificationScriptTests
         return sends;
     }
 
-    [Fact]
-    public void At_a_modern_level_each_menu_load_replaces_the_three_reminders_one_two_and_three_days_on()
+    /// <summary>
+    /// Menu openings far apart on the calendar: each row gives the zone, the wall-clock time the
+    /// menu opens at and the UTC moments the three reminders must fire at. Days are counted on
+    /// the local wall clock, so across a change to or from summer time a reminder keeps its hour;
+    /// an hour the clocks skip moves on past the jump, an hour shown twice is its first showing.
+    /// </summary>
+    public static TheoryData<string, string, string, string[]> Openings => new()
     {
-        var m = new ReminderMenu(level: 33).OpenMenuAt(TenOClock);
+        { "in the past", "UTC", "2019-06-03 10:00", ["2019-06-04 10:00", "2019-06-05 10:00", "2019-06-06 10:00"] },
+        { "across the spring change", "Europe/Berlin", "2027-03-27 10:00", ["2027-03-28 08:00", "2027-03-29 08:00", "2027-03-30 08:00"] },
+        { "into the skipped hour", "Europe/Berlin", "2027-03-27 02:30", ["2027-03-28 01:30", "2027-03-29 00:30", "2027-03-30 00:30"] },
+        { "into the repeated hour", "Europe/Berlin", "2027-10-30 02:30", ["2027-10-31 00:30", "2027-11-01 01:30", "2027-11-02 01:30"] },
+        { "after 32-bit time ends", "America/New_York", "2038-01-18 22:14", ["2038-01-20 03:14", "2038-01-21 03:14", "2038-01-22 03:14"] },
+    };
+
+    static DateTime Wall(string text) => DateTime.ParseExact(text, "yyyy-MM-dd HH:mm", System.Globalization.CultureInfo.InvariantCulture);
+
+    static string Utc(DateTimeOffset moment) => moment.UtcDateTime.ToString("yyyy-MM-dd HH:mm", System.Globalization.CultureInfo.InvariantCulture);
+
+    [Theory]
+    [MemberData(nameof(Openings))]
+    public void At_a_modern_level_each_menu_load_replaces_the_three_reminders_one_two_and_three_days_on(string when, string zone, string opens, string[] fireUtc)
+    {
+        var start = Wall(opens);
+        var m = new ReminderMenu(level: 33, now: start, zone: zone).OpenMenu();
         var scheduler = m.Scheduler!;
         Assert.Equal(33, scheduler.apiLevel);
 
         var sends = SendsAfterTheirChannel(m);
-        Assert.Equal([TenOClock.AddDays(1), TenOClock.AddDays(2), TenOClock.AddDays(3)], sends.Select(s => s.Notification.FireTime));
+        Assert.True(fireUtc.SequenceEqual(sends.Select(s => Utc(s.Notification.FireTime))), $"{when}: {string.Join(", ", sends.Select(s => Utc(s.Notification.FireTime)))}");
         string id = "channel_id" + scheduler.randChannel;
         Assert.All(sends, s => Assert.Equal(id, s.ChannelId));
         var channel = m.Notifications.Calls.OfType<Registered>().First().Channel;
         Assert.Equal(new NotificationChannel(id, "Default Channel" + scheduler.randChannel, NotificationImportance.High, "Generic notifications"), channel);
-        Assert.Equal(ReminderMenu.Code(TenOClock.AddDays(3)), m.Horizon);
+        // The horizon is the last reminder's moment, saved as a local code.
+        Assert.Equal(DateCode.Encode(sends[2].Notification.FireTime), m.Horizon);
         Assert.IsType<CancelledAll>(m.Notifications.Calls[0]);
 
-        var noon = TenOClock.AddHours(2);
-        m.OpenMenuAt(noon);
+        var later = start.AddHours(2);
+        m.OpenMenuAt(later);
         Assert.IsType<CancelledAll>(m.Notifications.Calls[0]);
-        Assert.Equal([noon.AddDays(1), noon.AddDays(2), noon.AddDays(3)], SendsAfterTheirChannel(m).Select(s => s.Notification.FireTime));
-        Assert.Equal(ReminderMenu.Code(noon.AddDays(3)), m.Horizon);
+        var again = SendsAfterTheirChannel(m);
+        Assert.Equal([m.At(later.AddDays(1)), m.At(later.AddDays(2)), m.At(later.AddDays(3))], again.Select(s => s.Notification.FireTime));
+        Assert.Equal(m.Code(later.AddDays(3)), m.Horizon);
         Assert.Same(scheduler, m.Scheduler);
+    }
+
+    [Theory]
+    [InlineData("UTC", "9999-12-28 12:00", 3)]               // the third day still fits
+    [InlineData("UTC", "9999-12-29 12:00", 0)]               // the third would pass the year 9999
+    [InlineData("Pacific/Kiritimati", "9999-12-31 23:00", 0)] // the local clock is past the end already
+    public void Near_the_calendars_end_nothing_is_scheduled_that_cannot_be_written_down_and_the_menu_goes_on(string zone, string utc, int expected)
+    {
+        var clock = new Microsoft.Extensions.Time.Testing.FakeTimeProvider(new DateTimeOffset(Wall(utc), TimeSpan.Zero));
+        clock.SetLocalTimeZone(TimeZoneInfo.FindSystemTimeZoneById(zone));
+        var m = new ReminderMenu(level: 33, clock: clock).OpenMenu();
+        for (int i = 0; i < 30; i++) m.Host.RunFrame();
+
+        Assert.Equal(expected, m.Notifications.Sends.Count());
+        if (expected == 0) Assert.Null(m.Horizon);
+        else Assert.True(DateCode.TryDecode(m.Horizon, clock.LocalTimeZone, out _));
+        // The menu runs on: the texts were composed and the start view is there.
+        Assert.NotEmpty(m.Menu.pushEngText4);
+        Assert.NotNull(m.Menu.scroller);
     }
 
     [Theory]
@@ -57,14 +100,14 @@ public sealed class NotificationScriptTests
     public void Below_level_26_reminders_wait_for_the_stored_horizon(int horizonHoursAhead, int expectedSends)
     {
         var prefs = new MemoryPreferenceStore();
-        prefs.SetString("SysStringQMV", ReminderMenu.Code(TenOClock.AddHours(horizonHoursAhead)));
+        prefs.SetString("SysStringQMV", ReminderMenu.CodeIn(TenOClock.AddHours(horizonHoursAhead)));
         var m = new ReminderMenu(level: 24, prefs: prefs).OpenMenuAt(TenOClock);
 
         // Only shown reminders can be cancelled at this level.
         Assert.IsType<CancelledDisplayed>(m.Notifications.Calls[0]);
         Assert.DoesNotContain(m.Notifications.Calls, c => c is CancelledAll);
         Assert.Equal(expectedSends, m.Notifications.Sends.Count());
-        string expectedHorizon = expectedSends > 0 ? ReminderMenu.Code(TenOClock.AddDays(3)) : ReminderMenu.Code(TenOClock.AddHours(horizonHoursAhead));
+        string expectedHorizon = expectedSends > 0 ? ReminderMenu.CodeIn(TenOClock.AddDays(3)) : ReminderMenu.CodeIn(TenOClock.AddHours(horizonHoursAhead));
         Assert.Equal(expectedHorizon, m.Horizon);
     }
 

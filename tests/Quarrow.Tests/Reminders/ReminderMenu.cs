@@ -1,21 +1,23 @@
+using Microsoft.Extensions.Time.Testing;
 using Quarrow.Menu;
 using Quarrow.Notifications;
 using Quarrow.Platform;
 using Quarrow.Scenes;
+using Quarrow.Tests.Support;
 
 namespace Quarrow.Tests.Reminders;
 
 /// <summary>
-/// The game headless with a fixed clock, a language, an in-memory store and recording fakes of
+/// The game headless with a fake clock (24 December 2026, 10:00 in UTC unless told otherwise), a language, an in-memory store and recording fakes of
 /// the notification service, the platform bridge and the reminders switch.
 /// </summary>
 public sealed class ReminderMenu
 {
-    public ReminderMenu(int level = 33, string language = "en", DateTime? now = null, IRandom? random = null,
+    public ReminderMenu(int level = 33, string language = "en", DateTime? now = null, string zone = "UTC", FakeTimeProvider? clock = null, IRandom? random = null,
         IPreferenceStore? prefs = null, bool withScheduler = true,
         INotificationService? notifications = null, IPlatformBridge? bridge = null)
     {
-        Clock = new FixedClock(now ?? new DateTime(2026, 12, 24, 10, 0, 0, DateTimeKind.Local));
+        Clock = clock ?? TestClock.At(now ?? new DateTime(2026, 12, 24, 10, 0, 0), zone);
         Device = new DeviceInfo(language);
         Prefs = prefs ?? new MemoryPreferenceStore();
         Bridge = new FakeBridge(level);
@@ -44,7 +46,7 @@ public sealed class ReminderMenu
     }
 
     public HeadlessHost Host { get; }
-    public FixedClock Clock { get; }
+    public FakeTimeProvider Clock { get; }
     public DeviceInfo Device { get; }
     public IPreferenceStore Prefs { get; }
     public FakeBridge Bridge { get; }
@@ -64,12 +66,19 @@ public sealed class ReminderMenu
 
     public ReminderMenu OpenMenuAt(DateTime now)
     {
-        Clock.Now = now;
+        Clock.SetWallTime(now);
         Notifications.Calls.Clear();
         return OpenMenu();
     }
 
     public string? Horizon => Prefs.HasKey("SysStringQMV") ? Prefs.GetString("SysStringQMV") : null;
 
-    public static string Code(DateTime local) => DateTime.SpecifyKind(local, DateTimeKind.Local).ToBinary().ToString(System.Globalization.CultureInfo.InvariantCulture);
+    /// <summary>The moment a wall-clock time of the menu's zone stands for.</summary>
+    public DateTimeOffset At(DateTime wallTime) => TestClock.Moment(wallTime, Clock.LocalTimeZone);
+
+    /// <summary>The saved code of a wall-clock time of the menu's zone.</summary>
+    public string Code(DateTime wallTime) => DateCode.Encode(TestClock.Moment(wallTime, Clock.LocalTimeZone));
+
+    /// <summary>The saved code of a wall-clock time of a zone (UTC unless named), for a store filled before the menu exists.</summary>
+    public static string CodeIn(DateTime wallTime, string zone = "UTC") => DateCode.Encode(TestClock.Moment(wallTime, TimeZoneInfo.FindSystemTimeZoneById(zone)));
 }
