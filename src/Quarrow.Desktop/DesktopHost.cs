@@ -19,6 +19,9 @@ public static class DesktopHost
     {
         hooks ??= new DesktopRunHooks();
         var log = Console.Error;
+        // A terminal's Ctrl+C, a closed terminal or a session's end close the window as its
+        // close button does: the last changes are written and nothing is left behind.
+        using var signals = new CloseSignals();
         string? screenshot = options.Screenshot == null ? null : Path.GetFullPath(options.Screenshot);
         int startWidth = options.Width ?? CommandLine.DefaultWidth, startHeight = options.Height ?? CommandLine.DefaultHeight;
         RaylibLog.Install(log);
@@ -62,7 +65,7 @@ public static class DesktopHost
             bool closing = false;
             while (true)
             {
-                closing |= Raylib.WindowShouldClose();
+                closing |= Raylib.WindowShouldClose() || signals.Received != 0;
                 bool last = closing || (options.Frames is int limit && frames + 1 >= limit);
                 if (closing && screenshot == null) break;
 
@@ -102,7 +105,8 @@ public static class DesktopHost
             CloseSound(sound);
             Raylib.CloseWindow();
         }
-        return exitCode;
+        // Ended by a signal: the shell's code for it, as if the signal had ended the game.
+        return signals.Received != 0 ? 128 + signals.Received : exitCode;
     }
 
     /// <summary>What is made ready beside the window while it opens.</summary>

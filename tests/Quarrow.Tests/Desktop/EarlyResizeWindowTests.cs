@@ -18,32 +18,25 @@ public sealed class EarlyResizeWindowTests
 {
     const int W = 1280, H = 720;
     const ulong Seed = 11;
-    static readonly TimeSpan GameTimeout = TimeSpan.FromSeconds(60);
 
     /// <summary>The scene as the game lays it out at the managed size, headless.</summary>
     static HeadlessHost Layout(string scene) =>
         new HeadlessHost(new EngineServices { Screen = new FixedScreen(W, H), Random = new PcgRandom(Seed), Device = new DeviceInfo("en") },
             GameScenes.RegisterAll).LoadScene(scene);
 
-    static PngImage Finish(Process game, TempDir dir, string shot)
+    /// <summary>Closes the game (it runs until told) and reads the last frame it wrote.</summary>
+    static PngImage Finish(Process game, string shot)
     {
-        if (!game.WaitForExit(GameTimeout))
-        {
-            game.Kill(entireProcessTree: true);
-            Assert.Fail("The game did not finish in time.");
-        }
+        int code = WindowManagerDisplay.Close(game);
         string err = game.StandardError.ReadToEnd();
-        Assert.True(game.ExitCode == 0, $"exit {game.ExitCode}\n{err}");
+        Assert.True(code == 128 + ProcessSignals.SIGTERM, $"exit {code}\n{err}");
         Assert.True(File.Exists(shot), "No screenshot was written.\n" + err);
         return Png.Read(shot);
     }
 
-    /// <summary>Clicks at a point until the game ends: how many land before the game can take them does not matter.</summary>
-    static void ClickUntilExit(WindowManagerDisplay display, Process game, string window, Vector2 at)
-    {
-        var clock = Stopwatch.StartNew();
-        while (!game.HasExited && clock.Elapsed < GameTimeout) display.Click(window, (int)at.X, (int)at.Y);
-    }
+    // The game runs until the test has seen what it checks, however slow the machine: this many
+    // frames is only a backstop far beyond any wait.
+    const string Backstop = "36000";
 
     [Fact]
     public void After_a_resize_as_the_window_appears_clicks_on_the_menus_wheels_pick_a_date()
@@ -60,23 +53,24 @@ public sealed class EarlyResizeWindowTests
         var ok = gs.but!.GetComponent<RectTransform>()!.GetScreenRect();
 
         string shot = dir.File("shots/after-wheels.png");
-        var game = display.StartGame(dir, ["--frames", "240", "--seed", Seed.ToString(), "--lang", "en", "--data-dir", dir.File("data"), "--screenshot", shot]);
+        var game = display.StartGame(dir, ["--frames", Backstop, "--seed", Seed.ToString(), "--lang", "en", "--data-dir", dir.File("data"), "--screenshot", shot]);
         var (window, w, h) = display.WaitForGameWindow(game);
         Assert.Equal((W, H), (w, h));
+        // Both wheels left their placeholders once OK shows at full strength: the clicks landed on the rows shown.
+        int x = (int)ok.X + 30, y = (int)ok.Center.Y;
+        bool OkLit(PngImage image) => image.Width == W && image.Height == H && PngImage.Near(image[x, y], Color.White, 24);
         // Clicks that come before the game takes input are lost, so both rows are clicked in turn
-        // until it ends: each click that lands moves its wheel one row on, never back to the placeholder.
-        var clock = Stopwatch.StartNew();
-        while (!game.HasExited && clock.Elapsed < GameTimeout)
+        // until the picture shows it: each click that lands moves its wheel one row on, never back to the placeholder.
+        display.DoUntilShown(game, window, () =>
         {
             display.Click(window, (int)month.X, (int)month.Y);
             display.Click(window, (int)year.X, (int)year.Y);
-        }
-        var image = Finish(game, dir, shot);
+        }, OkLit, "OK to light up");
+        var image = Finish(game, shot);
 
+        // The game's own last frame says the same as the screen did.
         Assert.Equal((W, H), (image.Width, image.Height));
-        // Both wheels left their placeholders, so OK shows at full strength: the clicks landed on the rows shown.
-        int x = (int)ok.X + 30, y = (int)ok.Center.Y;
-        Assert.True(PngImage.Near(image[x, y], Color.White, 24), $"OK at ({x}, {y}) is {image[x, y]}: a click missed its wheel");
+        Assert.True(OkLit(image), $"OK at ({x}, {y}) is {image[x, y]} in the game's last frame");
     }
 
     static Vector2 Center(GameObject go) => go.GetComponent<RectTransform>()!.GetScreenRect().Center;
@@ -98,20 +92,27 @@ public sealed class EarlyResizeWindowTests
         float cellPixels = cam.ViewRect.Height / (2 * cam.OrthographicSize);
 
         string shot = dir.File("shots/after-clicks.png");
-        var game = display.StartGame(dir, ["--scene", "Level", "--frames", "420", "--seed", Seed.ToString(), "--lang", "en", "--data-dir", dir.File("data"), "--screenshot", shot]);
+        var game = display.StartGame(dir, ["--scene", "Level", "--frames", Backstop, "--seed", Seed.ToString(), "--lang", "en", "--data-dir", dir.File("data"), "--screenshot", shot]);
         var (window, _, _) = display.WaitForGameWindow(game);
-        ClickUntilExit(display, game, window, at);
-        var image = Finish(game, dir, shot);
 
         // Four clicks burst the cell into its four neighbours: several cells of the player's colour around it.
         var own = Palette.Owner(gs.playerColor - 1);
-        int ink = 0;
         int r = (int)(cellPixels * 2.5f);
-        for (int y = Math.Max(0, (int)at.Y - r); y < Math.Min(H, (int)at.Y + r); y++)
-            for (int x = Math.Max(0, (int)at.X - r); x < Math.Min(W, (int)at.X + r); x++)
-                if (PngImage.Near(image[x, y], own, 30)) ink++;
         float oneCell = cellPixels * cellPixels * 0.6f;
-        Assert.True(ink > 2.5f * oneCell, $"{ink} pixels of the player's colour near {at}, one cell is about {oneCell}: the clicks did not count");
+        int Ink(PngImage image)
+        {
+            if (image.Width != W || image.Height != H) return 0;
+            int ink = 0;
+            for (int y = Math.Max(0, (int)at.Y - r); y < Math.Min(H, (int)at.Y + r); y++)
+                for (int x = Math.Max(0, (int)at.X - r); x < Math.Min(W, (int)at.X + r); x++)
+                    if (PngImage.Near(image[x, y], own, 30)) ink++;
+            return ink;
+        }
+        // Clicks before the countdown ends are lost; clicking goes on until the burst shows.
+        display.DoUntilShown(game, window, () => display.Click(window, (int)at.X, (int)at.Y), image => Ink(image) > 2.5f * oneCell,
+            $"the clicks near {at} to burst the player's cell (one cell is about {oneCell} pixels)");
+        var last = Finish(game, shot);
+        Assert.True(Ink(last) > 2.5f * oneCell, $"{Ink(last)} pixels of the player's colour near {at} in the game's last frame");
     }
 
     static (int X, int Y) FindOwn(GlobalScript gs)

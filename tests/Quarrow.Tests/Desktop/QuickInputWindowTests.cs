@@ -44,7 +44,7 @@ public sealed class QuickInputWindowTests
         var ok = menu.ScreenRect(menu.Gs.but!);
         int okX = (int)ok.X + 30, okY = (int)ok.Center.Y;
 
-        var run = DesktopRunner.Run(dir, ["--scene", "Main", "--frames", "240", "--seed", "21", "--lang", "en"], screenshot: true, whileRunning: () =>
+        var run = DesktopRunner.Run(dir, ["--scene", "Main", "--frames", "240", "--seed", "21", "--lang", "en"], screenshot: true, whileRunning: _ =>
         {
             string window = GameWindow();
             // Each press and its release go back to back, microseconds apart: both arrive within
@@ -65,14 +65,64 @@ public sealed class QuickInputWindowTests
     {
         DesktopRunner.RequireDisplay();
         using var dir = new TempDir();
+        var screen = Size(XDoTool("getdisplaygeometry"));
 
         // xdotool key sends the key's press and release back to back, as a quick tap does.
-        var run = DesktopRunner.Run(dir, ["--scene", "Main", "--frames", "180", "--lang", "en"], screenshot: true,
-            whileRunning: () => XDoTool("key", "--window", GameWindow(), "F11"));
+        var run = DesktopRunner.Run(dir, ["--scene", "Main", "--frames", DesktopRunner.UntilClosed, "--lang", "en"], screenshot: true,
+            whileRunning: game =>
+            {
+                string window = GameWindow();
+                XDoTool("key", "--window", window, "F11");
+                DesktopRunner.WaitFor(() => WindowSize(window) == screen, $"the window to fill the {screen} screen");
+                DesktopRunner.Close(game);
+            });
 
-        var image = run.SuccessfulScreenshot("F11 tap");
-        // scripts/test gives the virtual display a 1280 × 1024 screen; the window opens at 540 × 960.
-        Assert.Equal((1280, 1024), (image.Width, image.Height));
+        var image = run.ClosedScreenshot("F11 tap");
+        // The window opens at 540 × 960; fullscreen it takes the whole screen, whatever its size.
+        Assert.Equal(screen, (image.Width, image.Height));
+    }
+
+    static (int Width, int Height) Size(string text)
+    {
+        var parts = text.Split([' ', '\n'], StringSplitOptions.RemoveEmptyEntries);
+        return (int.Parse(parts[0]), int.Parse(parts[1]));
+    }
+
+    static (int Width, int Height) WindowSize(string window)
+    {
+        var lines = XDoTool("getwindowgeometry", "--shell", window).Split('\n');
+        int Field(string name) => int.Parse(lines.First(l => l.StartsWith(name + "=", StringComparison.Ordinal))[(name.Length + 1)..]);
+        return (Field("WIDTH"), Field("HEIGHT"));
+    }
+
+    public static TheoryData<string, int> CloseSignals => new()
+    {
+        { "SIGTERM", ProcessSignals.SIGTERM },
+        { "SIGINT", ProcessSignals.SIGINT },
+        { "SIGHUP", ProcessSignals.SIGHUP },
+    };
+
+    [Theory]
+    [MemberData(nameof(CloseSignals))]
+    public void A_signal_closes_the_window_as_its_close_button_does(string name, int signal)
+    {
+        DesktopRunner.RequireDisplay();
+        using var dir = new TempDir();
+        string data = dir.File("data");
+        string lockFile = Path.Combine(data, "prefs.json.lock");
+
+        var run = DesktopRunner.Run(dir, ["--scene", "Main", "--frames", DesktopRunner.UntilClosed, "--lang", "en"], whileRunning: game =>
+        {
+            GameWindow();
+            // The store holds its lock while the game runs.
+            DesktopRunner.WaitFor(() => File.Exists(lockFile), "the preference store to open");
+            ProcessSignals.Send(game, signal);
+        });
+
+        // The shell's code for the signal, as if it had ended the game, but after the exit flush.
+        Assert.True(run.ExitCode == 128 + signal, $"{name}: {run}");
+        Assert.False(File.Exists(lockFile), $"{name} left the lock behind");
+        Assert.Contains("SysStringQMV", File.ReadAllText(Path.Combine(data, "prefs.json")));
     }
 
     [Fact]
@@ -82,14 +132,14 @@ public sealed class QuickInputWindowTests
         using var dir = new TempDir();
 
         var run = DesktopRunner.Run(dir, ["--scene", "Main", "--frames", "180", "--lang", "en"], screenshot: true,
-            whileRunning: () => XDoTool("key", "--window", GameWindow(), "m"));
+            whileRunning: _ => XDoTool("key", "--window", GameWindow(), "m"));
         run.SuccessfulScreenshot("M key");
         string settings = File.ReadAllText(Path.Combine(dir.File("data"), Quarrow.Desktop.DesktopSettings.FileName));
         Assert.Contains("\"sound\": false", settings);
 
         // The next start reads it back: the match opens silent, and M brings the sound back.
         var again = DesktopRunner.Run(dir, ["--scene", "Level", "--frames", "180", "--lang", "en"], screenshot: true,
-            whileRunning: () => XDoTool("key", "--window", GameWindow(), "m"));
+            whileRunning: _ => XDoTool("key", "--window", GameWindow(), "m"));
         again.SuccessfulScreenshot("M key again");
         Assert.Contains("\"sound\": true", File.ReadAllText(Path.Combine(dir.File("data"), Quarrow.Desktop.DesktopSettings.FileName)));
     }

@@ -13,6 +13,13 @@ public sealed record DesktopRun(int ExitCode, string Stdout, string Stderr, PngI
         Assert.True(ExitCode == 0, $"The {what} run failed:\n{this}");
         return Screenshot ?? throw new Xunit.Sdk.XunitException("No screenshot was written:\n" + this);
     }
+
+    /// <summary>The last frame of a run the test closed with <see cref="DesktopRunner.Close"/>.</summary>
+    public PngImage ClosedScreenshot(string what)
+    {
+        Assert.True(ExitCode == 128 + ProcessSignals.SIGTERM, $"The {what} run did not close as asked:\n{this}");
+        return Screenshot ?? throw new Xunit.Sdk.XunitException("No screenshot was written:\n" + this);
+    }
 }
 
 /// <summary>
@@ -22,6 +29,27 @@ public sealed record DesktopRun(int ExitCode, string Stdout, string Stderr, PngI
 public static class DesktopRunner
 {
     static readonly TimeSpan Timeout = TimeSpan.FromSeconds(90);
+    static readonly TimeSpan StateTimeout = TimeSpan.FromSeconds(30);
+
+    /// <summary>
+    /// A frame count for a run the test ends itself once it has seen what it checks: only a
+    /// backstop, far beyond any wait, so a slow machine never ends the game first.
+    /// </summary>
+    public const string UntilClosed = "36000";
+
+    /// <summary>Asks the game to close as a session's end does (SIGTERM): it draws its last frame and exits with 143.</summary>
+    public static void Close(Process game) => ProcessSignals.Send(game, ProcessSignals.SIGTERM);
+
+    /// <summary>Waits, bounded, for a state seen from outside the game; fails saying what it waited for.</summary>
+    public static void WaitFor(Func<bool> condition, string what)
+    {
+        var clock = Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (clock.Elapsed > StateTimeout) Assert.Fail($"Gave up waiting for {what} after {StateTimeout.TotalSeconds} s.");
+            Thread.Sleep(20);
+        }
+    }
 
     public static string DllPath
     {
@@ -42,9 +70,9 @@ public static class DesktopRunner
     /// <param name="dir">The test's folder; the data folder and the screenshot go inside it.</param>
     /// <param name="screenshot">Take a screenshot (added as --screenshot) and decode it.</param>
     /// <param name="display">False removes DISPLAY and WAYLAND_DISPLAY from the child's environment.</param>
-    /// <param name="whileRunning">Runs once the game has started, before waiting for it to end (to send it input).</param>
+    /// <param name="whileRunning">Runs once the game has started, before waiting for it to end (to send it input, or close it).</param>
     public static DesktopRun Run(TempDir dir, string[] args, bool screenshot = false, bool display = true,
-        IReadOnlyDictionary<string, string>? environment = null, Action? whileRunning = null)
+        IReadOnlyDictionary<string, string>? environment = null, Action<Process>? whileRunning = null)
     {
         var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
         {
@@ -86,7 +114,7 @@ public static class DesktopRunner
         p.StandardInput.Close();
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
-        whileRunning?.Invoke();
+        whileRunning?.Invoke(p);
         if (!p.WaitForExit(Timeout))
         {
             p.Kill(entireProcessTree: true);

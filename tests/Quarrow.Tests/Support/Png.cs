@@ -22,6 +22,17 @@ public sealed class PngImage(int width, int height, byte[] rgba)
         }
     }
 
+    /// <summary>The part of the picture inside a rectangle, clipped to the picture.</summary>
+    public PngImage Crop(int x, int y, int width, int height)
+    {
+        int x0 = Math.Clamp(x, 0, Width), y0 = Math.Clamp(y, 0, Height);
+        int w = Math.Clamp(x + width, 0, Width) - x0, h = Math.Clamp(y + height, 0, Height) - y0;
+        var rgba = new byte[w * h * 4];
+        for (int row = 0; row < h; row++)
+            Array.Copy(Rgba, ((y0 + row) * Width + x0) * 4, rgba, row * w * 4, w * 4);
+        return new PngImage(w, h, rgba);
+    }
+
     /// <summary>A pixel is near a colour when each of red, green and blue is within tolerance (alpha aside).</summary>
     public static bool Near((byte R, byte G, byte B, byte A) got, Color want, int tolerance) =>
         Math.Abs(got.R - want.R8) <= tolerance && Math.Abs(got.G - want.G8) <= tolerance && Math.Abs(got.B - want.B8) <= tolerance;

@@ -5,11 +5,14 @@ namespace Quarrow.Tests.Support;
 /// <summary>
 /// A private X display of its own (Xvfb) with the openbox window manager on it, set to give the
 /// game's window a size of its choosing the moment it appears, as tiling managers and managers
-/// that restore a saved size do. xdotool drives the pointer. Everything is killed on dispose.
+/// that restore a saved size do. xdotool drives the pointer, and the server keeps its screen in
+/// a file, so a test can look at what is shown while the game runs and wait for what it checks
+/// instead of for a number of frames. Everything is killed on dispose.
 /// </summary>
 public sealed class WindowManagerDisplay : IDisposable
 {
     static readonly TimeSpan StartTimeout = TimeSpan.FromSeconds(20);
+    static readonly TimeSpan ShownTimeout = TimeSpan.FromSeconds(60);
     readonly Process xvfb;
     readonly Process? wm;
     readonly TempDir dir = new();
@@ -23,7 +26,8 @@ public sealed class WindowManagerDisplay : IDisposable
 
         int number = FreeDisplayNumber();
         Display = ":" + number;
-        xvfb = Start("Xvfb", [Display, "-screen", "0", "1920x1080x24", "-nolisten", "tcp", "-noreset"], null, drain: true);
+        Directory.CreateDirectory(dir.File("fb"));
+        xvfb = Start("Xvfb", [Display, "-screen", "0", "1920x1080x24", "-nolisten", "tcp", "-noreset", "-fbdir", dir.File("fb")], null, drain: true);
         WaitFor(() => File.Exists($"/tmp/.X11-unix/X{number}") && Run("xprop", ["-root", "-display", Display], out _) == 0,
             "the X server to start");
 
@@ -67,6 +71,47 @@ public sealed class WindowManagerDisplay : IDisposable
     /// <summary>A press and, a tenth of a second later, a release at a point of the window, as a player's click.</summary>
     public void Click(string window, int x, int y) =>
         Xdotool(["mousemove", "--window", window, x.ToString(), y.ToString(), "mousedown", "1", "sleep", "0.1", "mouseup", "1"], out _);
+
+    /// <summary>What the display shows now, cut to a window's area (origin and size in screen pixels).</summary>
+    public PngImage Screen(string window)
+    {
+        var screen = Xwd.Read(File.ReadAllBytes(dir.File("fb/Xvfb_screen0")));
+        Assert.Equal(0, Xdotool(["getwindowgeometry", "--shell", window], out var geometry));
+        int Field(string name) => int.Parse(geometry.Split('\n').First(l => l.StartsWith(name + "=", StringComparison.Ordinal))[(name.Length + 1)..]);
+        return screen.Crop(Field("X"), Field("Y"), Field("WIDTH"), Field("HEIGHT"));
+    }
+
+    /// <summary>
+    /// Calls <paramref name="step"/> (a click, a key) and looks at the game's window after it
+    /// until <paramref name="shown"/> holds; fails with what it last saw when that takes longer
+    /// than the limit or the game ends first.
+    /// </summary>
+    public PngImage DoUntilShown(Process game, string window, Action step, Func<PngImage, bool> shown, string what)
+    {
+        var clock = Stopwatch.StartNew();
+        PngImage? last = null;
+        while (clock.Elapsed < ShownTimeout)
+        {
+            if (game.HasExited) throw new Xunit.Sdk.XunitException($"The game exited (code {game.ExitCode}) before {what}.");
+            step();
+            last = Screen(window);
+            if (shown(last)) return last;
+        }
+        throw new Xunit.Sdk.XunitException($"Gave up waiting for {what} after {ShownTimeout.TotalSeconds} s ({last?.Width}×{last?.Height} seen).");
+    }
+
+    /// <summary>Closes the game as a session's end does (SIGTERM) and waits for it; its exit code.</summary>
+    public static int Close(Process game)
+    {
+        ProcessSignals.Send(game, ProcessSignals.SIGTERM);
+        if (!game.WaitForExit(StartTimeout))
+        {
+            game.Kill(entireProcessTree: true);
+            throw new Xunit.Sdk.XunitException("The game did not close on SIGTERM in time.");
+        }
+        game.WaitForExit();
+        return game.ExitCode;
+    }
 
     /// <summary>Runs xdotool on this display (it takes the display from the environment).</summary>
     public int Xdotool(IReadOnlyList<string> args, out string output) => Run("xdotool", args, out output, Display);
