@@ -44,18 +44,22 @@ public sealed class QuickInputWindowTests
         var ok = menu.ScreenRect(menu.Gs.but!);
         int okX = (int)ok.X + 30, okY = (int)ok.Center.Y;
 
-        var run = DesktopRunner.Run(dir, ["--scene", "Main", "--frames", "240", "--seed", "21", "--lang", "en"], screenshot: true, whileRunning: _ =>
-        {
-            string window = GameWindow();
+        // A private display whose screen the test can read, so it clicks until OK shows lit.
+        using var display = WindowManagerDisplay.WithoutManager();
+        string shot = dir.File("shots/quick.png");
+        var game = display.StartGame(dir, ["--scene", "Main", "--frames", DesktopRunner.UntilClosed, "--seed", "21", "--lang", "en", "--data-dir", dir.File("data"), "--screenshot", shot]);
+        var (window, _, _) = display.WaitForGameWindow(game);
+        // Both wheels left their placeholders, so OK shows at full strength.
+        bool OkLit(PngImage image) => image.Width > okX && image.Height > okY && PngImage.Near(image[okX, okY], Color.White, 24);
+        display.DoUntilShown(game, window, () =>
             // Each press and its release go back to back, microseconds apart: both arrive within
             // one event poll of a 60 fps frame, which raylib's button state alone never shows.
-            XDoTool("mousemove", "--window", window, Px(month.X), Px(month.Y), "mousedown", "1", "mouseup", "1",
-                "sleep", "0.3", "mousemove", "--window", window, Px(year.X), Px(year.Y), "mousedown", "1", "mouseup", "1");
-        });
-
-        var image = run.SuccessfulScreenshot("quick clicks");
-        // Both wheels left their placeholders, so OK shows at full strength.
-        Assert.True(PngImage.Near(image[okX, okY], Color.White, 24), $"OK is still dimmed: {image[okX, okY]} at ({okX}, {okY}).");
+            Assert.Equal(0, display.Xdotool(["mousemove", "--window", window, Px(month.X), Px(month.Y), "mousedown", "1", "mouseup", "1",
+                "sleep", "0.3", "mousemove", "--window", window, Px(year.X), Px(year.Y), "mousedown", "1", "mouseup", "1"], out _)),
+            OkLit, "OK to light up after quick clicks on both wheels");
+        Assert.Equal(128 + ProcessSignals.SIGTERM, WindowManagerDisplay.Close(game));
+        var image = Png.Read(shot);
+        Assert.True(OkLit(image), $"OK is still dimmed in the last frame: {image[okX, okY]} at ({okX}, {okY}).");
     }
 
     static string Px(float v) => ((int)MathF.Round(v)).ToString(System.Globalization.CultureInfo.InvariantCulture);
@@ -131,16 +135,24 @@ public sealed class QuickInputWindowTests
         DesktopRunner.RequireDisplay();
         using var dir = new TempDir();
 
-        var run = DesktopRunner.Run(dir, ["--scene", "Main", "--frames", "180", "--lang", "en"], screenshot: true,
-            whileRunning: _ => XDoTool("key", "--window", GameWindow(), "m"));
-        run.SuccessfulScreenshot("M key");
-        string settings = File.ReadAllText(Path.Combine(dir.File("data"), Quarrow.Desktop.DesktopSettings.FileName));
-        Assert.Contains("\"sound\": false", settings);
+        string settings = Path.Combine(dir.File("data"), Quarrow.Desktop.DesktopSettings.FileName);
+        string Settings() => File.Exists(settings) ? File.ReadAllText(settings) : "";
+        // Each run ends once the switch is written, however long the machine takes to get there.
+        Action<System.Diagnostics.Process> TapM(string written) => game =>
+        {
+            XDoTool("key", "--window", GameWindow(), "m");
+            DesktopRunner.WaitFor(() => Settings().Contains(written), $"settings.json to hold {written}");
+            DesktopRunner.Close(game);
+        };
+
+        var run = DesktopRunner.Run(dir, ["--scene", "Main", "--frames", DesktopRunner.UntilClosed, "--lang", "en"], screenshot: true,
+            whileRunning: TapM("\"sound\": false"));
+        run.ClosedScreenshot("M key");
 
         // The next start reads it back: the match opens silent, and M brings the sound back.
-        var again = DesktopRunner.Run(dir, ["--scene", "Level", "--frames", "180", "--lang", "en"], screenshot: true,
-            whileRunning: _ => XDoTool("key", "--window", GameWindow(), "m"));
-        again.SuccessfulScreenshot("M key again");
-        Assert.Contains("\"sound\": true", File.ReadAllText(Path.Combine(dir.File("data"), Quarrow.Desktop.DesktopSettings.FileName)));
+        var again = DesktopRunner.Run(dir, ["--scene", "Level", "--frames", DesktopRunner.UntilClosed, "--lang", "en"], screenshot: true,
+            whileRunning: TapM("\"sound\": true"));
+        again.ClosedScreenshot("M key again");
+        Assert.Contains("\"sound\": true", Settings());
     }
 }

@@ -19,9 +19,12 @@ public sealed class WindowManagerDisplay : IDisposable
 
     public string Display { get; }
 
-    public WindowManagerDisplay(int forcedWidth, int forcedHeight)
+    public WindowManagerDisplay(int forcedWidth, int forcedHeight) : this((forcedWidth, forcedHeight)) { }
+
+    WindowManagerDisplay((int Width, int Height)? forcedSize)
     {
-        foreach (var tool in (ReadOnlySpan<string>)["Xvfb", "openbox", "xdotool", "xprop"])
+        string[] tools = forcedSize == null ? ["Xvfb", "xdotool", "xprop"] : ["Xvfb", "openbox", "xdotool", "xprop"];
+        foreach (var tool in tools)
             Assert.True(Which(tool), $"{tool} is missing: scripts/test installs xvfb, openbox, xdotool and x11-utils.");
 
         int number = FreeDisplayNumber();
@@ -31,6 +34,8 @@ public sealed class WindowManagerDisplay : IDisposable
         WaitFor(() => File.Exists($"/tmp/.X11-unix/X{number}") && Run("xprop", ["-root", "-display", Display], out _) == 0,
             "the X server to start");
 
+        if (forcedSize is not { } size) return;
+        var (forcedWidth, forcedHeight) = size;
         string config = dir.File("rc.xml");
         File.WriteAllText(config, $"""
             <?xml version="1.0" encoding="UTF-8"?>
@@ -46,6 +51,9 @@ public sealed class WindowManagerDisplay : IDisposable
         WaitFor(() => Run("xprop", ["-root", "-display", Display, "_NET_SUPPORTING_WM_CHECK"], out var o) == 0 && o.Contains("window id"),
             "the window manager to start");
     }
+
+    /// <summary>A private display with no window manager: the window keeps the size it asks for.</summary>
+    public static WindowManagerDisplay WithoutManager() => new(null);
 
     /// <summary>The game's window once it is mapped, and its size then.</summary>
     public (string Id, int Width, int Height) WaitForGameWindow(Process game)
@@ -130,6 +138,9 @@ public sealed class WindowManagerDisplay : IDisposable
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment["DISPLAY"] = Display;
         psi.Environment.Remove("WAYLAND_DISPLAY");
+        // Never the machine's own session bus: reminders would land on the real desktop.
+        psi.Environment.Remove("DBUS_SESSION_BUS_ADDRESS");
+        psi.Environment["XDG_RUNTIME_DIR"] = gameDir.Path;
         string alsa = gameDir.File("alsa.conf");
         File.WriteAllText(alsa, "</usr/share/alsa/alsa.conf>\npcm.!default { type null }\n");
         psi.Environment["ALSA_CONFIG_PATH"] = alsa;
