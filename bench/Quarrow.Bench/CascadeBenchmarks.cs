@@ -1,7 +1,7 @@
 using BenchmarkDotNet.Attributes;
 using Quarrow.Match;
 using Quarrow.Oracle;
-using Quarrow.Platform;
+using Quarrow.Platform.Scenes;
 using Quarrow.Scenes;
 using Quarrow.Tools;
 

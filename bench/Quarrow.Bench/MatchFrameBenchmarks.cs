@@ -1,6 +1,6 @@
 using BenchmarkDotNet.Attributes;
 using Quarrow.Match;
-using Quarrow.Platform;
+using Quarrow.Platform.Scenes;
 using Quarrow.Scenes;
 
 namespace Quarrow.Bench;

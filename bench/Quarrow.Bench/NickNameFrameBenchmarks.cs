@@ -1,7 +1,8 @@
 using BenchmarkDotNet.Attributes;
 using Quarrow.Match;
 using Quarrow.Menu;
-using Quarrow.Platform;
+using Quarrow.Platform.Scenes;
+using Quarrow.Platform.Storage;
 using Quarrow.Scenes;
 
 namespace Quarrow.Bench;

@@ -1,5 +1,5 @@
 using BenchmarkDotNet.Attributes;
-using Quarrow.Platform;
+using Quarrow.Platform.Scenes;
 using Quarrow.Presentation;
 using Quarrow.Scenes;
 

@@ -1,5 +1,6 @@
 using BenchmarkDotNet.Attributes;
-using Quarrow.Platform;
+using Quarrow.Platform.Scenes;
+using Quarrow.Platform.Tiles;
 
 namespace Quarrow.Bench;
 

@@ -1,6 +1,6 @@
-using System.Globalization;
 using System.CommandLine;
-using Quarrow.Platform;
+using System.Globalization;
+using Quarrow.Platform.Scenes;
 
 namespace Quarrow.Desktop;
 

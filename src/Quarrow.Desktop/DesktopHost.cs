@@ -1,7 +1,7 @@
 using System.Numerics;
 using System.Runtime.ExceptionServices;
-using Quarrow.Platform;
-using Quarrow.Scenes;
+using Quarrow.Platform.Scenes;
+using Quarrow.Platform.Storage;
 using Raylib_cs;
 
 namespace Quarrow.Desktop;

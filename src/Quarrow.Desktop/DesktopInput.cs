@@ -1,5 +1,5 @@
 using System.Numerics;
-using Quarrow.Platform;
+using Quarrow.Platform.Input;
 using Raylib_cs;
 
 namespace Quarrow.Desktop;

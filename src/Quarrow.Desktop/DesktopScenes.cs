@@ -1,4 +1,4 @@
-using Quarrow.Platform;
+using Quarrow.Platform.Scenes;
 using Quarrow.Scenes;
 
 namespace Quarrow.Desktop;

@@ -1,6 +1,6 @@
 using System.Runtime.CompilerServices;
 using System.Text.Json;
-using Quarrow.Platform;
+using Quarrow.Platform.Storage;
 
 namespace Quarrow.Desktop;
 

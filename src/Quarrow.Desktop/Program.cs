@@ -1,5 +1,4 @@
-using Quarrow.Platform;
-using Quarrow.Scenes;
+using Quarrow.Platform.Scenes;
 
 namespace Quarrow.Desktop;
 

@@ -1,4 +1,5 @@
-using Quarrow.Platform;
+using Quarrow.Platform.Scenes;
+using Quarrow.Platform.Tiles;
 using Raylib_cs;
 
 namespace Quarrow.Desktop;
@@ -37,7 +38,7 @@ public sealed class Renderer : IDisposable
     public BackBufferKind BackBufferKind => backBuffer?.Kind ?? BackBufferKind.Unknown;
 
     /// <summary>Uploads pictures before they are first drawn.</summary>
-    public void Prepare(IEnumerable<Quarrow.Platform.Sprite> sprites) => textures.Prepare(sprites);
+    public void Prepare(IEnumerable<Quarrow.Platform.Tiles.Sprite> sprites) => textures.Prepare(sprites);
 
     /// <summary>The next frame on the window is drawn whole (the window went fullscreen or back, say).</summary>
     public void Invalidate() => anyShown = false;

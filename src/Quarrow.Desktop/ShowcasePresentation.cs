@@ -1,5 +1,7 @@
 using System.Numerics;
-using Quarrow.Platform;
+using Quarrow.Platform.Scenes;
+using Quarrow.Platform.Tiles;
+using Quarrow.Platform.Ui;
 using Quarrow.Presentation;
 using Quarrow.Scenes;
 

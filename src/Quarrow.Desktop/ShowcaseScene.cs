@@ -1,5 +1,8 @@
 using System.Numerics;
-using Quarrow.Platform;
+using Quarrow.Platform.Scenes;
+using Quarrow.Platform.Sound;
+using Quarrow.Platform.Tiles;
+using Quarrow.Platform.Ui;
 
 namespace Quarrow.Desktop;
 

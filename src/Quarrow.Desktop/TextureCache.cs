@@ -1,7 +1,7 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
 using Raylib_cs;
-using Sprite = Quarrow.Platform.Sprite;
+using Sprite = Quarrow.Platform.Tiles.Sprite;
 
 namespace Quarrow.Desktop;
 

@@ -1,8 +1,9 @@
 using System.Numerics;
-using Quarrow.Platform;
+using Quarrow.Platform.Scenes;
+using Quarrow.Platform.Ui;
 using Raylib_cs;
-using Image = Quarrow.Platform.Image;
-using QColor = Quarrow.Platform.Color;
+using Image = Quarrow.Platform.Ui.Image;
+using QColor = Quarrow.Platform.Scenes.Color;
 using RColor = Raylib_cs.Color;
 
 namespace Quarrow.Desktop;

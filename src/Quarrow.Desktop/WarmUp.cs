@@ -1,4 +1,4 @@
-using Quarrow.Platform;
+using Quarrow.Platform.Tiles;
 using Quarrow.Scenes;
 
 namespace Quarrow.Desktop;

@@ -1,7 +1,8 @@
 using System.Numerics;
-using Quarrow.Platform;
+using Quarrow.Platform.Scenes;
+using Quarrow.Platform.Tiles;
 using Raylib_cs;
-using QColor = Quarrow.Platform.Color;
+using QColor = Quarrow.Platform.Scenes.Color;
 using RColor = Raylib_cs.Color;
 
 namespace Quarrow.Desktop;

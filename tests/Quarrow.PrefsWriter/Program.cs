@@ -1,4 +1,4 @@
-using Quarrow.Platform;
+using Quarrow.Platform.Storage;
 
 // Usage: Quarrow.PrefsWriter DATA_DIR KEYS
 // Every round stamps all keys with the next generation and flushes once, then says so on

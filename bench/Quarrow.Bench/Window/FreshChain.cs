@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using Quarrow.Match;
-using Quarrow.Platform;
+using Quarrow.Platform.Scenes;
 using Quarrow.Scenes;
 using Quarrow.Tools;
 

@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using Quarrow.Desktop;
 using Quarrow.Match;
-using Quarrow.Platform;
+using Quarrow.Platform.Scenes;
 using Quarrow.Scenes;
 using Quarrow.Tools;
 using Raylib_cs;

@@ -1,5 +1,5 @@
 using System.Security.Cryptography;
-using Quarrow.Platform;
+using Quarrow.Platform.Scenes;
 
 namespace Quarrow.Desktop.Reminders;
 

@@ -1,6 +1,6 @@
 using System.Globalization;
 using System.Text;
-using Quarrow.Platform;
+using Quarrow.Platform.Scenes;
 
 namespace Quarrow.Desktop.Reminders;
 

@@ -1,6 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
-using Quarrow.Platform;
+using Quarrow.Platform.Storage;
 
 namespace Quarrow.Desktop.Reminders;
 

@@ -1,4 +1,4 @@
-using Quarrow.Platform;
+using Quarrow.Platform.Tiles;
 
 namespace Quarrow.Match;
 

@@ -1,5 +1,5 @@
 using System.Globalization;
-using Quarrow.Platform;
+using Quarrow.Platform.Tiles;
 
 namespace Quarrow.Match;
 

@@ -1,5 +1,7 @@
 using Quarrow.Menu;
-using Quarrow.Platform;
+using Quarrow.Platform.Scenes;
+using Quarrow.Platform.Tiles;
+using Quarrow.Platform.Ui;
 
 namespace Quarrow.Match;
 

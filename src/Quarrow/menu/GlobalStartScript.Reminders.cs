@@ -1,6 +1,6 @@
 using System.Globalization;
 using Quarrow.Notifications;
-using Quarrow.Platform;
+using Quarrow.Platform.Scenes;
 
 namespace Quarrow.Menu;
 

@@ -1,6 +1,6 @@
 using System.Globalization;
 using Quarrow.Menu;
-using Quarrow.Platform;
+using Quarrow.Platform.Scenes;
 
 namespace Quarrow.Notifications;
 

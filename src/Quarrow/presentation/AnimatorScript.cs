@@ -1,4 +1,5 @@
-using Quarrow.Platform;
+using Quarrow.Platform.Animation;
+using Quarrow.Platform.Scenes;
 
 namespace Quarrow.Presentation;
 

@@ -1,5 +1,5 @@
-using Quarrow.Platform;
-using static Quarrow.Platform.Condition;
+using Quarrow.Platform.Animation;
+using static Quarrow.Platform.Animation.Condition;
 using P = Quarrow.Presentation.AnimatorScript;
 
 namespace Quarrow.Presentation;

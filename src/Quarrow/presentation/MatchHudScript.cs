@@ -1,7 +1,9 @@
 using System.Globalization;
 using System.Numerics;
 using Quarrow.Match;
-using Quarrow.Platform;
+using Quarrow.Platform.Scenes;
+using Quarrow.Platform.Tiles;
+using Quarrow.Platform.Ui;
 using Quarrow.Scenes;
 
 namespace Quarrow.Presentation;

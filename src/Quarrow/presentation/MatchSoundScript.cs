@@ -1,5 +1,5 @@
 using Quarrow.Match;
-using Quarrow.Platform;
+using Quarrow.Platform.Scenes;
 
 namespace Quarrow.Presentation;
 

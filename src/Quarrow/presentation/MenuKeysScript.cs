@@ -1,4 +1,6 @@
-using Quarrow.Platform;
+using Quarrow.Platform.Input;
+using Quarrow.Platform.Scenes;
+using Quarrow.Platform.Ui;
 
 namespace Quarrow.Presentation;
 

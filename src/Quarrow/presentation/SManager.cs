@@ -1,5 +1,6 @@
 using System.Runtime.CompilerServices;
-using Quarrow.Platform;
+using Quarrow.Platform.Scenes;
+using Quarrow.Platform.Sound;
 
 namespace Quarrow.Presentation;
 

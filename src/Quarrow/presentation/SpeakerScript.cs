@@ -1,4 +1,7 @@
-using Quarrow.Platform;
+using Quarrow.Platform.Scenes;
+using Quarrow.Platform.Sound;
+using Quarrow.Platform.Tiles;
+using Quarrow.Platform.Ui;
 
 namespace Quarrow.Presentation;
 

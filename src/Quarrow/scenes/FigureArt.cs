@@ -1,4 +1,5 @@
-using Quarrow.Platform;
+using Quarrow.Platform.Scenes;
+using Quarrow.Platform.Tiles;
 
 namespace Quarrow.Scenes;
 

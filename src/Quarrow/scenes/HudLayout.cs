@@ -1,5 +1,6 @@
 using Quarrow.Match;
-using Quarrow.Platform;
+using Quarrow.Platform.Tiles;
+using Quarrow.Platform.Ui;
 using Quarrow.Presentation;
 
 namespace Quarrow.Scenes;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Quarrow.Match;
-using Quarrow.Platform;
+using Quarrow.Platform.Scenes;
+using Quarrow.Platform.Ui;
 using Quarrow.Presentation;
 
 namespace Quarrow.Scenes;

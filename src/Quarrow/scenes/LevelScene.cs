@@ -1,6 +1,8 @@
 using System.Numerics;
 using Quarrow.Match;
-using Quarrow.Platform;
+using Quarrow.Platform.Scenes;
+using Quarrow.Platform.Tiles;
+using Quarrow.Platform.Ui;
 using Quarrow.Presentation;
 
 namespace Quarrow.Scenes;

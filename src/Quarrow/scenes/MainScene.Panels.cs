@@ -1,7 +1,9 @@
 using System.Globalization;
 using System.Numerics;
 using Quarrow.Menu;
-using Quarrow.Platform;
+using Quarrow.Platform.Scenes;
+using Quarrow.Platform.Tiles;
+using Quarrow.Platform.Ui;
 
 namespace Quarrow.Scenes;
 

@@ -1,6 +1,6 @@
 using System.Numerics;
-using Quarrow.Platform;
-using Quarrow.Presentation;
+using Quarrow.Platform.Scenes;
+using Quarrow.Platform.Ui;
 
 namespace Quarrow.Scenes;
 

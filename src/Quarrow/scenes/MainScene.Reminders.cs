@@ -1,7 +1,8 @@
 using System.Numerics;
 using Quarrow.Menu;
 using Quarrow.Notifications;
-using Quarrow.Platform;
+using Quarrow.Platform.Scenes;
+using Quarrow.Platform.Ui;
 
 namespace Quarrow.Scenes;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
-using Quarrow.Platform;
+using Quarrow.Platform.Scenes;
+using Quarrow.Platform.Tiles;
 using Quarrow.Presentation;
 
 namespace Quarrow.Scenes;

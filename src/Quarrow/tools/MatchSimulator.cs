@@ -1,5 +1,5 @@
 using System.Globalization;
-using Quarrow.Platform;
+using Quarrow.Platform.Scenes;
 
 namespace Quarrow.Tools;
 

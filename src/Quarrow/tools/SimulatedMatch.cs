@@ -1,5 +1,6 @@
 using Quarrow.Match;
-using Quarrow.Platform;
+using Quarrow.Platform.Scenes;
+using Quarrow.Platform.Storage;
 using Quarrow.Scenes;
 
 namespace Quarrow.Tools;

@@ -1,5 +1,4 @@
 using Quarrow.Match;
-using Quarrow.Platform;
 using Quarrow.Tests.Support;
 
 namespace Quarrow.Tests.Arena;

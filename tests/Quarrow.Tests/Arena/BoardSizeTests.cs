@@ -1,5 +1,5 @@
 using Quarrow.Match;
-using Quarrow.Platform;
+using Quarrow.Platform.Scenes;
 using Quarrow.Tests.Match;
 using Quarrow.Tools;
 

@@ -1,6 +1,6 @@
 using System.Collections.Concurrent;
 using Quarrow.Match;
-using Quarrow.Platform;
+using Quarrow.Platform.Scenes;
 using Quarrow.Tests.Match;
 using Quarrow.Tools;
 using Xunit.Abstractions;

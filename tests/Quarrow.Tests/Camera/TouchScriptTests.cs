@@ -1,5 +1,6 @@
 using System.Numerics;
-using Quarrow.Platform;
+using Quarrow.Platform.Tiles;
+using Quarrow.Platform.Ui;
 using Quarrow.Presentation;
 using Quarrow.Tests.Hud;
 
@@ -220,7 +221,7 @@ public class TouchScriptTests
     {
         var level = Level().PastStartZoom();
         var t = level.Touch;
-        var random = new Quarrow.Platform.PcgRandom(3);
+        var random = new Quarrow.Platform.Scenes.PcgRandom(3);
         for (int i = 0; i < 600; i++)
         {
             if (random.Range(0, 12) == 0) t.DoZoom();

@@ -1,5 +1,5 @@
 using Quarrow.Desktop;
-using Quarrow.Platform;
+using Quarrow.Platform.Ui;
 using Quarrow.Tests.Hud;
 using Quarrow.Tests.Support;
 using Raylib_cs;

@@ -1,7 +1,8 @@
 using System.Numerics;
 using Quarrow.Desktop;
 using Quarrow.Match;
-using Quarrow.Platform;
+using Quarrow.Platform.Scenes;
+using Quarrow.Platform.Ui;
 using Quarrow.Scenes;
 using Quarrow.Tests.Hud;
 using Quarrow.Tests.Support;

@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using Quarrow.Menu;
-using Quarrow.Platform;
+using Quarrow.Platform.Scenes;
 using Quarrow.Tests.Menu;
 using Quarrow.Tests.Support;
 

@@ -1,5 +1,5 @@
 using Quarrow.Desktop;
-using Quarrow.Platform;
+using Quarrow.Platform.Sound;
 
 namespace Quarrow.Tests.Desktop;
 

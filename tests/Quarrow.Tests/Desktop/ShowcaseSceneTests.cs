@@ -1,5 +1,8 @@
 using Quarrow.Desktop;
-using Quarrow.Platform;
+using Quarrow.Platform.Animation;
+using Quarrow.Platform.Scenes;
+using Quarrow.Platform.Tiles;
+using Quarrow.Platform.Ui;
 using Quarrow.Tests.Support;
 
 namespace Quarrow.Tests.Desktop;

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Quarrow.Desktop;
-using Quarrow.Platform;
+using Quarrow.Platform.Scenes;
+using Quarrow.Platform.Tiles;
+using Quarrow.Platform.Ui;
 using Quarrow.Tests.Support;
 
 namespace Quarrow.Tests.Desktop;

@@ -1,8 +1,8 @@
 using Quarrow.Desktop;
 using Quarrow.Tests.Support;
 using Raylib_cs;
-using Sprite = Quarrow.Platform.Sprite;
-using PColor = Quarrow.Platform.Color;
+using Sprite = Quarrow.Platform.Tiles.Sprite;
+using PColor = Quarrow.Platform.Scenes.Color;
 
 namespace Quarrow.Tests.Desktop;
 

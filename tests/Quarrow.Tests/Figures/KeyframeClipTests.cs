@@ -1,5 +1,7 @@
 using System.Numerics;
-using Quarrow.Platform;
+using Quarrow.Platform.Animation;
+using Quarrow.Platform.Scenes;
+using Quarrow.Platform.Tiles;
 
 namespace Quarrow.Tests.Figures;
 

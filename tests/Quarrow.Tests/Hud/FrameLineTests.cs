@@ -1,6 +1,6 @@
 using System.Numerics;
-using Quarrow.Platform;
-using Quarrow.Scenes;
+using Quarrow.Platform.Scenes;
+using Quarrow.Platform.Tiles;
 
 namespace Quarrow.Tests.Hud;
 

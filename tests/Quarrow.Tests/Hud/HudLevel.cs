@@ -1,6 +1,9 @@
 using System.Numerics;
 using Quarrow.Match;
-using Quarrow.Platform;
+using Quarrow.Platform.Scenes;
+using Quarrow.Platform.Storage;
+using Quarrow.Platform.Tiles;
+using Quarrow.Platform.Ui;
 using Quarrow.Presentation;
 using Quarrow.Tests.Match;
 

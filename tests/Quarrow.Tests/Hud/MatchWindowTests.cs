@@ -1,4 +1,4 @@
-using Quarrow.Platform;
+using Quarrow.Platform.Ui;
 using Quarrow.Tests.Support;
 
 namespace Quarrow.Tests.Hud;

@@ -1,5 +1,5 @@
 using Quarrow.Menu;
-using Quarrow.Platform;
+using Quarrow.Platform.Ui;
 
 namespace Quarrow.Tests.Hud;
 

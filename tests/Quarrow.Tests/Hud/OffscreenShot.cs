@@ -1,5 +1,5 @@
 using Quarrow.Desktop;
-using Quarrow.Platform;
+using Quarrow.Platform.Scenes;
 using Quarrow.Tests.Support;
 using Raylib_cs;
 

@@ -1,4 +1,4 @@
-using Quarrow.Platform;
+using Quarrow.Platform.Input;
 
 namespace Quarrow.Tests.Hud;
 

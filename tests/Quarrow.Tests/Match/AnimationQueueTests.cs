@@ -1,5 +1,5 @@
 using Quarrow.Match;
-using Quarrow.Platform;
+using Quarrow.Platform.Tiles;
 
 namespace Quarrow.Tests.Match;
 

@@ -1,5 +1,5 @@
 using Quarrow.Match;
-using Quarrow.Platform;
+using Quarrow.Platform.Ui;
 using Quarrow.Scenes;
 
 namespace Quarrow.Tests.Match;

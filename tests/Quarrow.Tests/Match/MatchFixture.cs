@@ -1,5 +1,7 @@
 using Quarrow.Match;
-using Quarrow.Platform;
+using Quarrow.Platform.Scenes;
+using Quarrow.Platform.Storage;
+using Quarrow.Platform.Tiles;
 using Quarrow.Scenes;
 
 namespace Quarrow.Tests.Match;

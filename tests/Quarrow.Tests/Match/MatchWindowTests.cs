@@ -1,6 +1,6 @@
 using System.Numerics;
 using Quarrow.Match;
-using Quarrow.Platform;
+using Quarrow.Platform.Scenes;
 using Quarrow.Scenes;
 using Quarrow.Tests.Support;
 

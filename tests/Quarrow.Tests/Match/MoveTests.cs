@@ -142,7 +142,7 @@ public class MoveTests
     public void Lists_hold_each_owners_cells_in_ascending_index_after_a_chain()
     {
         var f = Board();
-        var random = new Quarrow.Platform.PcgRandom(3);
+        var random = new Quarrow.Platform.Scenes.PcgRandom(3);
         for (int x = 0; x < 10; x++)
             for (int y = 0; y < 10; y++)
                 f.Set(x, y, random.Range(0, 5) is var o and > 0 ? o * 1000 + random.Range(1, 5) : 0);

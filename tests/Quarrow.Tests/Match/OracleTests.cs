@@ -1,6 +1,7 @@
 using Quarrow.Match;
 using Quarrow.Oracle;
-using Quarrow.Platform;
+using Quarrow.Platform.Scenes;
+using Quarrow.Platform.Tiles;
 
 namespace Quarrow.Tests.Match;
 

@@ -1,5 +1,7 @@
 using Quarrow.Menu;
-using Quarrow.Platform;
+using Quarrow.Platform.Input;
+using Quarrow.Platform.Scenes;
+using Quarrow.Platform.Ui;
 using Quarrow.Scenes;
 using Quarrow.Tests.Support;
 

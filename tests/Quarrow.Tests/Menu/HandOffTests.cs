@@ -1,5 +1,7 @@
 using Quarrow.Menu;
-using Quarrow.Platform;
+using Quarrow.Platform.Animation;
+using Quarrow.Platform.Scenes;
+using Quarrow.Platform.Storage;
 using Quarrow.Presentation;
 using Quarrow.Tests.Support;
 

@@ -1,6 +1,9 @@
 using Quarrow.Match;
 using Quarrow.Menu;
-using Quarrow.Platform;
+using Quarrow.Platform.Input;
+using Quarrow.Platform.Scenes;
+using Quarrow.Platform.Storage;
+using Quarrow.Platform.Ui;
 using Quarrow.Scenes;
 using Quarrow.Tests.Hud;
 using Quarrow.Tests.Support;

@@ -1,5 +1,5 @@
-using Quarrow.Platform;
-using Quarrow.Scenes;
+using Quarrow.Platform.Scenes;
+using Quarrow.Platform.Ui;
 using Quarrow.Tests.Hud;
 using Quarrow.Tests.Support;
 

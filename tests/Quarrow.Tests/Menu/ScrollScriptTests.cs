@@ -1,5 +1,6 @@
 using Quarrow.Menu;
-using Quarrow.Platform;
+using Quarrow.Platform.Scenes;
+using Quarrow.Platform.Ui;
 
 namespace Quarrow.Tests.Menu;
 

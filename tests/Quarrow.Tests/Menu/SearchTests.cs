@@ -1,5 +1,6 @@
 using Quarrow.Menu;
-using Quarrow.Platform;
+using Quarrow.Platform.Animation;
+using Quarrow.Platform.Scenes;
 using Quarrow.Presentation;
 using Quarrow.Tests.Support;
 

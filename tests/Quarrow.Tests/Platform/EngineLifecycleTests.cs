@@ -1,4 +1,6 @@
-using Quarrow.Platform;
+using Quarrow.Platform.Scenes;
+using Quarrow.Platform.Sound;
+using Quarrow.Platform.Storage;
 using Quarrow.Tests.Support;
 
 namespace Quarrow.Tests.Platform;

@@ -1,5 +1,5 @@
 using System.Collections;
-using Quarrow.Platform;
+using Quarrow.Platform.Scenes;
 
 namespace Quarrow.Tests.Platform;
 

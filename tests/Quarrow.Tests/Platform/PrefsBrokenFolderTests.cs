@@ -1,5 +1,5 @@
 using System.Diagnostics;
-using Quarrow.Platform;
+using Quarrow.Platform.Storage;
 using Quarrow.Tests.Support;
 
 namespace Quarrow.Tests.Platform;

@@ -1,6 +1,6 @@
 using System.Text;
 using System.Text.Json;
-using Quarrow.Platform;
+using Quarrow.Platform.Storage;
 using Quarrow.Tests.Support;
 
 namespace Quarrow.Tests.Platform;

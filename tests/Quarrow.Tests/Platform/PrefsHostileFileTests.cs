@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using System.Text;
-using Quarrow.Platform;
+using Quarrow.Platform.Storage;
 using Quarrow.Tests.Support;
 
 namespace Quarrow.Tests.Platform;

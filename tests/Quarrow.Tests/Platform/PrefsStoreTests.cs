@@ -1,5 +1,6 @@
 using System.Text.Json;
-using Quarrow.Platform;
+using Quarrow.Platform.Scenes;
+using Quarrow.Platform.Storage;
 
 namespace Quarrow.Tests.Platform;
 

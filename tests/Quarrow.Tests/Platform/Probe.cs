@@ -1,5 +1,6 @@
 using System.Collections;
-using Quarrow.Platform;
+using Quarrow.Platform.Input;
+using Quarrow.Platform.Scenes;
 
 namespace Quarrow.Tests.Platform;
 

@@ -1,5 +1,7 @@
 using System.Numerics;
-using Quarrow.Platform;
+using Quarrow.Platform.Input;
+using Quarrow.Platform.Scenes;
+using Quarrow.Platform.Ui;
 
 namespace Quarrow.Tests.Platform;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
-using Quarrow.Platform;
+using Quarrow.Platform.Scenes;
+using Quarrow.Platform.Tiles;
 
 namespace Quarrow.Tests.Platform;
 

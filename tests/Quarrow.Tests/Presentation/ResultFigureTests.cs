@@ -1,5 +1,6 @@
 using Quarrow.Match;
-using Quarrow.Platform;
+using Quarrow.Platform.Animation;
+using Quarrow.Platform.Ui;
 using Quarrow.Presentation;
 using Quarrow.Tests.Hud;
 

@@ -1,5 +1,6 @@
 using Quarrow.Desktop;
-using Quarrow.Platform;
+using Quarrow.Platform.Scenes;
+using Quarrow.Platform.Sound;
 using Quarrow.Presentation;
 using Quarrow.Scenes;
 

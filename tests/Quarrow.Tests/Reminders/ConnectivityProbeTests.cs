@@ -1,6 +1,6 @@
 using System.Collections;
 using Quarrow.Menu;
-using Quarrow.Platform;
+using Quarrow.Platform.Scenes;
 using Quarrow.Tests.Support;
 
 namespace Quarrow.Tests.Reminders;

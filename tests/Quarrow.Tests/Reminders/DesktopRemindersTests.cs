@@ -1,6 +1,6 @@
 using Microsoft.Extensions.Time.Testing;
 using Quarrow.Desktop.Reminders;
-using Quarrow.Platform;
+using Quarrow.Platform.Scenes;
 using Quarrow.Tests.Support;
 
 namespace Quarrow.Tests.Reminders;

@@ -1,7 +1,8 @@
 using System.Text.RegularExpressions;
 using Quarrow.Menu;
 using Quarrow.Notifications;
-using Quarrow.Platform;
+using Quarrow.Platform.Scenes;
+using Quarrow.Platform.Storage;
 using Quarrow.Scenes;
 using Quarrow.Tests.Support;
 using static Quarrow.Tests.Reminders.RecordingNotifications;

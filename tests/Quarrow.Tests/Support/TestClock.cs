@@ -1,5 +1,5 @@
 using Microsoft.Extensions.Time.Testing;
-using Quarrow.Platform;
+using Quarrow.Platform.Scenes;
 
 namespace Quarrow.Tests.Support;
 
