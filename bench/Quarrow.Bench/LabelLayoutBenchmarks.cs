@@ -1,5 +1,5 @@
 using BenchmarkDotNet.Attributes;
-using Quarrow.Desktop;
+using Quarrow.Desktop.Text;
 
 namespace Quarrow.Bench;
 

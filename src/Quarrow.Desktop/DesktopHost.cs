@@ -1,5 +1,11 @@
 using System.Numerics;
 using System.Runtime.ExceptionServices;
+using Quarrow.Desktop.Drawing;
+using Quarrow.Desktop.Input;
+using Quarrow.Desktop.Native;
+using Quarrow.Desktop.Showcase;
+using Quarrow.Desktop.Sound;
+using Quarrow.Desktop.Storage;
 using Quarrow.Platform.Scenes;
 using Quarrow.Platform.Storage;
 using Raylib_cs;

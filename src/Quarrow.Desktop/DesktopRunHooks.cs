@@ -1,3 +1,4 @@
+using Quarrow.Desktop.Drawing;
 using Quarrow.Platform.Scenes;
 
 namespace Quarrow.Desktop;

@@ -1,3 +1,6 @@
+using Quarrow.Desktop.Input;
+using Quarrow.Desktop.Native;
+using Quarrow.Desktop.Showcase;
 using Quarrow.Platform.Scenes;
 
 namespace Quarrow.Desktop;

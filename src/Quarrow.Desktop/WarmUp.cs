@@ -1,3 +1,6 @@
+using Quarrow.Desktop.Drawing;
+using Quarrow.Desktop.Native;
+using Quarrow.Desktop.Text;
 using Quarrow.Platform.Tiles;
 using Quarrow.Scenes;
 

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using Quarrow.Desktop;
+using Quarrow.Desktop.Drawing;
 using Quarrow.Match;
 using Quarrow.Platform.Scenes;
 using Quarrow.Scenes;

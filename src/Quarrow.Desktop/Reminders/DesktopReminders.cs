@@ -1,3 +1,4 @@
+using Quarrow.Desktop.Storage;
 using Quarrow.Platform.Scenes;
 
 namespace Quarrow.Desktop.Reminders;

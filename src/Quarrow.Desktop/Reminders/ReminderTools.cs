@@ -1,4 +1,5 @@
 using System.Collections;
+using Quarrow.Desktop.Storage;
 using Quarrow.Menu;
 
 namespace Quarrow.Desktop.Reminders;

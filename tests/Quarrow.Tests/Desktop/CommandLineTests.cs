@@ -1,4 +1,5 @@
 using Quarrow.Desktop;
+using Quarrow.Desktop.Native;
 using Quarrow.Tests.Support;
 
 namespace Quarrow.Tests.Desktop;

@@ -1,4 +1,5 @@
-using Quarrow.Desktop;
+using Quarrow.Desktop.Sound;
+using Quarrow.Desktop.Storage;
 using Quarrow.Tests.Support;
 
 namespace Quarrow.Tests.Desktop;

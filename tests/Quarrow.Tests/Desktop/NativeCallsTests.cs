@@ -1,4 +1,4 @@
-using Quarrow.Desktop;
+using Quarrow.Desktop.Native;
 
 namespace Quarrow.Tests.Desktop;
 

@@ -1,4 +1,4 @@
-using Quarrow.Desktop;
+using Quarrow.Desktop.Sound;
 using Quarrow.Platform.Sound;
 
 namespace Quarrow.Tests.Desktop;

@@ -1,4 +1,5 @@
-using Quarrow.Desktop;
+using Quarrow.Desktop.Showcase;
+using Quarrow.Desktop.Text;
 using Quarrow.Platform.Animation;
 using Quarrow.Platform.Scenes;
 using Quarrow.Platform.Tiles;

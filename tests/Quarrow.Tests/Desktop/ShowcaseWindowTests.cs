@@ -1,5 +1,5 @@
 using System.Numerics;
-using Quarrow.Desktop;
+using Quarrow.Desktop.Showcase;
 using Quarrow.Platform.Scenes;
 using Quarrow.Platform.Tiles;
 using Quarrow.Platform.Ui;

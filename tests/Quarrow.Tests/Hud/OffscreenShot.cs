@@ -1,4 +1,4 @@
-using Quarrow.Desktop;
+using Quarrow.Desktop.Drawing;
 using Quarrow.Platform.Scenes;
 using Quarrow.Tests.Support;
 using Raylib_cs;

@@ -1,6 +1,6 @@
-using System.Text;
 using System.Globalization;
-using Quarrow.Desktop;
+using System.Text;
+using Quarrow.Desktop.Text;
 using Quarrow.Menu;
 
 namespace Quarrow.Tests.Menu;

@@ -199,6 +199,6 @@ public sealed class PrefsStoreTests : PrefsFolder
     public void Default_data_folder_follows_xdg(string? xdg, string home, string expected)
     {
         var env = new Dictionary<string, string?> { ["XDG_DATA_HOME"] = xdg, ["HOME"] = home };
-        Assert.Equal(expected, Quarrow.Desktop.DataFolder.Default(k => env.GetValueOrDefault(k), "/unused"));
+        Assert.Equal(expected, Quarrow.Desktop.Storage.DataFolder.Default(k => env.GetValueOrDefault(k), "/unused"));
     }
 }

@@ -1,4 +1,4 @@
-using Quarrow.Desktop;
+using Quarrow.Desktop.Text;
 using Quarrow.Platform.Scenes;
 using Quarrow.Platform.Ui;
 using Quarrow.Scenes;

@@ -1,0 +1,314 @@
+using Raylib_cs;
+
+namespace Quarrow.Desktop.Drawing;
+
+/// <summary>How a frame reaches the window.</summary>
+public enum FrameDrawing
+{
+    /// <summary>The back buffer already holds this frame: nothing is drawn.</summary>
+    Nothing,
+    /// <summary>Only the changed rectangles are drawn again.</summary>
+    Part,
+    /// <summary>Cleared and drawn from the first call to the last.</summary>
+    Whole,
+}
+
+/// <summary>
+/// Works out what of a frame must be drawn, given the draw list of the frame the back buffer
+/// holds. The two lists are paired call by call in order; where a call appears or goes (a
+/// letter more in a counter) it looks a little ahead for where the lists agree again. Every
+/// unpaired call marks the squares of the window it can touch, in its old place and its new.
+/// The marked squares are merged into rectangles, and inside them every call that touches them
+/// is drawn again, in order, under a cut, so each pixel ends as a whole drawing would leave it.
+/// On a software rasteriser every pixel drawn costs, and most frames of a match change little.
+/// </summary>
+public sealed class Compositor
+{
+    /// <summary>The side of a marked square, in pixels.</summary>
+    public const int Square = 16;
+    /// <summary>How far ahead a call is looked for when the two lists disagree.</summary>
+    public const int LookAhead = 48;
+    /// <summary>Beyond this share of the window, or this many rectangles, the frame is drawn whole.</summary>
+    public const float WholeShare = 0.6f;
+    public const int MaxRectangles = 96;
+    /// <summary>The oldest back buffer whose content can be brought up to date.</summary>
+    public const int MaxAge = 3;
+
+    // The changes that led to each of the last frames, newest first: a back buffer n frames old
+    // needs the union of the newest n.
+    readonly bool[][] history = new bool[MaxAge][];
+    readonly bool[] historyWhole = new bool[MaxAge];
+    int historyCount;
+    int columns, rows;
+    bool[] marks = [];
+    int marked;
+    readonly List<PixelRect> rectangles = new(MaxRectangles + 1);
+    int[] runStart = [], runEnd = [];
+    // While merging: the rectangles whose last row is the row above, and those of this row.
+    readonly List<int> openRectangles = new(MaxRectangles), nextOpen = new(MaxRectangles);
+
+    /// <summary>The rectangles to draw again, after <see cref="Plan"/> answered <see cref="FrameDrawing.Part"/>.</summary>
+    public IReadOnlyList<PixelRect> Rectangles => rectangles;
+
+    /// <summary>
+    /// Decides how to draw next over a back buffer holding the frame drawn <paramref name="age"/>
+    /// frames ago (0: its content is unknown); previous is the list of the last frame drawn.
+    /// forceWhole stands for what the lists cannot show, such as a texture whose pixels changed.
+    /// </summary>
+    public FrameDrawing Plan(DrawList? previous, DrawList next, int age, bool forceWhole)
+    {
+        rectangles.Clear();
+        bool whole = forceWhole || previous == null || age <= 0 || age > MaxAge
+            || previous.Width != next.Width || previous.Height != next.Height || !SameColour(previous.Background, next.Background);
+        Resize(next.Width, next.Height);
+
+        Array.Clear(marks);
+        marked = 0;
+        if (!whole) whole = !MarkChanges(previous!, next);
+        if (!whole)
+        {
+            // An older buffer also misses the changes of the frames since it was drawn.
+            for (int k = 0; k < age - 1 && !whole; k++)
+            {
+                if (k >= historyCount || historyWhole[k]) whole = true;
+                else Merge(history[k]);
+            }
+        }
+        if (!whole && marked > columns * rows * WholeShare) whole = true;
+        if (!whole && marked > 0) whole = !BuildRectangles();
+        Remember(whole);
+        if (whole)
+        {
+            rectangles.Clear();
+            return FrameDrawing.Whole;
+        }
+        return marked == 0 ? FrameDrawing.Nothing : FrameDrawing.Part;
+    }
+
+    // raylib's colour has no typed Equals: the object one would box both on every frame.
+    static bool SameColour(Color a, Color b) => a.R == b.R && a.G == b.G && a.B == b.B && a.A == b.A;
+
+    static int Columns(int width) => (width + Square - 1) / Square;
+    static int Rows(int height) => (height + Square - 1) / Square;
+
+    void Resize(int width, int height)
+    {
+        int c = Columns(width), r = Rows(height);
+        if (c == columns && r == rows && marks.Length == c * r) return;
+        columns = c;
+        rows = r;
+        marks = new bool[c * r];
+        for (int k = 0; k < MaxAge; k++) history[k] = new bool[c * r];
+        runStart = new int[c + 1];
+        runEnd = new int[c + 1];
+        historyCount = 0;
+    }
+
+    /// <summary>Marks what differs between the lists; false once so much differs that the frame is drawn whole.</summary>
+    bool MarkChanges(DrawList previous, DrawList next)
+    {
+        var a = previous.Calls;
+        var b = next.Calls;
+        int limit = (int)(columns * rows * WholeShare);
+        int i = 0, j = 0;
+        while (i < a.Length && j < b.Length)
+        {
+            if (DrawCall.Same(a[i], b[j]))
+            {
+                i++;
+                j++;
+                continue;
+            }
+            int skipA = 0, skipB = 0;
+            for (int d = 1; d <= LookAhead; d++)
+            {
+                if (j + d < b.Length && DrawCall.Same(a[i], b[j + d])) { skipB = d; break; }
+                if (i + d < a.Length && DrawCall.Same(a[i + d], b[j])) { skipA = d; break; }
+            }
+            if (skipA == 0 && skipB == 0)
+            {
+                // Changed in place (a new colour, a new place) or no agreement nearby.
+                Mark(a[i++]);
+                Mark(b[j++]);
+            }
+            for (; skipA > 0; skipA--) Mark(a[i++]);
+            for (; skipB > 0; skipB--) Mark(b[j++]);
+            if (marked > limit) return false;
+        }
+        for (; i < a.Length; i++) Mark(a[i]);
+        for (; j < b.Length; j++) Mark(b[j]);
+        return marked <= limit;
+    }
+
+    void Mark(in DrawCall c)
+    {
+        int sx0 = c.X0 / Square, sy0 = c.Y0 / Square;
+        int sx1 = Math.Min(columns - 1, (c.X1 - 1) / Square), sy1 = Math.Min(rows - 1, (c.Y1 - 1) / Square);
+        for (int y = sy0; y <= sy1; y++)
+        {
+            int row = y * columns;
+            for (int x = sx0; x <= sx1; x++)
+            {
+                if (marks[row + x]) continue;
+                marks[row + x] = true;
+                marked++;
+            }
+        }
+    }
+
+    void Merge(bool[] older)
+    {
+        for (int k = 0; k < marks.Length; k++)
+        {
+            if (!older[k] || marks[k]) continue;
+            marks[k] = true;
+            marked++;
+        }
+    }
+
+    void Remember(bool whole)
+    {
+        // Shift the history one frame older; the oldest array is reused for this frame.
+        var oldest = history[MaxAge - 1];
+        for (int k = MaxAge - 1; k > 0; k--)
+        {
+            history[k] = history[k - 1];
+            historyWhole[k] = historyWhole[k - 1];
+        }
+        history[0] = oldest;
+        historyWhole[0] = whole;
+        if (!whole && oldest != null) Array.Copy(marks, oldest, marks.Length);
+        historyCount = Math.Min(MaxAge, historyCount + 1);
+    }
+
+    /// <summary>
+    /// Merges the marked squares into rectangles: runs along each row, and a run exactly below
+    /// one of the row above extends its rectangle. False when there would be too many.
+    /// </summary>
+    bool BuildRectangles()
+    {
+        var openList = openRectangles;
+        openList.Clear();
+        for (int y = 0; y < rows; y++)
+        {
+            int runs = 0;
+            int row = y * columns;
+            for (int x = 0; x < columns;)
+            {
+                if (!marks[row + x]) { x++; continue; }
+                int start = x;
+                while (x < columns && marks[row + x]) x++;
+                runStart[runs] = start;
+                runEnd[runs] = x;
+                runs++;
+            }
+            nextOpen.Clear();
+            for (int r = 0; r < runs; r++)
+            {
+                int found = -1;
+                for (int o = 0; o < openList.Count; o++)
+                {
+                    var rect = rectangles[openList[o]];
+                    if (rect.X == runStart[r] && rect.Right == runEnd[r]) { found = openList[o]; break; }
+                }
+                if (found >= 0)
+                {
+                    var rect = rectangles[found];
+                    rectangles[found] = rect with { Height = rect.Height + 1 };
+                    nextOpen.Add(found);
+                }
+                else
+                {
+                    if (rectangles.Count == MaxRectangles) return false;
+                    rectangles.Add(new PixelRect(runStart[r], y, runEnd[r] - runStart[r], 1));
+                    nextOpen.Add(rectangles.Count - 1);
+                }
+            }
+            openList.Clear();
+            openList.AddRange(nextOpen);
+        }
+        // From squares to pixels (the last column and row may reach past the window; drawing cuts them).
+        for (int k = 0; k < rectangles.Count; k++)
+        {
+            var s = rectangles[k];
+            rectangles[k] = new PixelRect(s.X * Square, s.Y * Square, s.Width * Square, s.Height * Square);
+        }
+        return true;
+    }
+
+    /// <summary>
+    /// Draws a frame as planned: whole (cleared, then every call), or each rectangle in turn,
+    /// covered with the background and drawn again from every call that touches it, cut to it.
+    /// </summary>
+    public void Draw(DrawList list, FrameDrawing how, int framebufferHeight)
+    {
+        if (how == FrameDrawing.Nothing) return;
+        var scissor = new Scissor(framebufferHeight);
+        var calls = list.Calls;
+        if (how == FrameDrawing.Whole)
+        {
+            Raylib.ClearBackground(list.Background);
+            for (int i = 0; i < calls.Length; i++)
+            {
+                ref readonly var c = ref calls[i];
+                if (c.Clipped) scissor.Set(c.Clip);
+                else scissor.Off();
+                DrawList.Replay(c);
+            }
+            scissor.Off();
+            return;
+        }
+        var back = list.Background;
+        back.A = 255;
+        for (int k = 0; k < rectangles.Count; k++)
+        {
+            var r = Cut(rectangles[k], new PixelRect(0, 0, list.Width, list.Height));
+            if (r.IsEmpty) continue;
+            scissor.Set(r);
+            // A cleared rectangle: an opaque one over it (a clear under a cut would cost the
+            // software rasteriser code of its own).
+            Raylib.DrawRectangle(r.X, r.Y, r.Width, r.Height, back);
+            for (int i = 0; i < calls.Length; i++)
+            {
+                ref readonly var c = ref calls[i];
+                if (!DrawList.Touches(c, r)) continue;
+                scissor.Set(c.Clipped ? Cut(r, c.Clip) : r);
+                DrawList.Replay(c);
+            }
+        }
+        scissor.Off();
+    }
+
+    static PixelRect Cut(PixelRect a, PixelRect b)
+    {
+        int x0 = Math.Max(a.X, b.X), y0 = Math.Max(a.Y, b.Y);
+        int x1 = Math.Min(a.Right, b.Right), y1 = Math.Min(a.Bottom, b.Bottom);
+        return new PixelRect(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+    }
+
+    /// <summary>The GL scissor, changed only when it must be: each change draws what was batched under the old one.</summary>
+    struct Scissor(int framebufferHeight)
+    {
+        bool on;
+        PixelRect current;
+
+        public void Set(PixelRect r)
+        {
+            if (on && r == current) return;
+            Rlgl.DrawRenderBatchActive();
+            if (!on) Rlgl.EnableScissorTest();
+            // GL counts scissor rows from the bottom.
+            Rlgl.Scissor(r.X, framebufferHeight - r.Bottom, r.Width, r.Height);
+            on = true;
+            current = r;
+        }
+
+        public void Off()
+        {
+            if (!on) return;
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableScissorTest();
+            on = false;
+        }
+    }
+}
