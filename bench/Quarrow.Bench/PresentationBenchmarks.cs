@@ -1,4 +1,5 @@
 using BenchmarkDotNet.Attributes;
+using Quarrow.Art;
 using Quarrow.Platform.Scenes;
 using Quarrow.Presentation;
 using Quarrow.Scenes;

@@ -1,8 +1,8 @@
+using Quarrow.Art;
 using Quarrow.Desktop.Drawing;
 using Quarrow.Desktop.Native;
 using Quarrow.Desktop.Text;
 using Quarrow.Platform.Tiles;
-using Quarrow.Scenes;
 
 namespace Quarrow.Desktop;
 

@@ -1,8 +1,9 @@
 using System.Numerics;
+using Quarrow.Art;
 using Quarrow.Platform.Scenes;
 using Quarrow.Platform.Tiles;
 using Quarrow.Platform.Ui;
-using Quarrow.Presentation;
+using Quarrow.Presentation.Sound;
 using Quarrow.Scenes;
 
 namespace Quarrow.Desktop.Showcase;

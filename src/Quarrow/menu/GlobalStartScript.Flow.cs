@@ -1,6 +1,6 @@
 using Quarrow.Platform.Scenes;
 using Quarrow.Platform.Ui;
-using Quarrow.Presentation;
+using Quarrow.Presentation.Figures;
 
 namespace Quarrow.Menu;
 

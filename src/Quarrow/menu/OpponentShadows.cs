@@ -1,5 +1,5 @@
 using Quarrow.Platform.Scenes;
-using Quarrow.Presentation;
+using Quarrow.Presentation.Figures;
 
 namespace Quarrow.Menu;
 

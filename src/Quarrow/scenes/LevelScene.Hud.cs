@@ -1,4 +1,5 @@
 using System.Numerics;
+using Quarrow.Art;
 using Quarrow.Match;
 using Quarrow.Platform.Scenes;
 using Quarrow.Platform.Tiles;

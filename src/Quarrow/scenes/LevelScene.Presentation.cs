@@ -1,8 +1,9 @@
 using System.Numerics;
+using Quarrow.Art;
 using Quarrow.Match;
 using Quarrow.Platform.Scenes;
 using Quarrow.Platform.Ui;
-using Quarrow.Presentation;
+using Quarrow.Presentation.Sound;
 
 namespace Quarrow.Scenes;
 

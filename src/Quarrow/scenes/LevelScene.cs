@@ -1,9 +1,10 @@
 using System.Numerics;
+using Quarrow.Art;
 using Quarrow.Match;
 using Quarrow.Platform.Scenes;
 using Quarrow.Platform.Tiles;
 using Quarrow.Platform.Ui;
-using Quarrow.Presentation;
+using Quarrow.Presentation.Figures;
 
 namespace Quarrow.Scenes;
 

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Quarrow.Art;
 using Quarrow.Menu;
 using Quarrow.Platform.Scenes;
 using Quarrow.Platform.Tiles;

@@ -1,9 +1,11 @@
 using System.Numerics;
+using Quarrow.Art;
 using Quarrow.Menu;
 using Quarrow.Platform.Scenes;
 using Quarrow.Platform.Tiles;
 using Quarrow.Platform.Ui;
 using Quarrow.Presentation;
+using Quarrow.Presentation.Figures;
 
 namespace Quarrow.Scenes;
 

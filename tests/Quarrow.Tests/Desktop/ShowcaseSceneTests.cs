@@ -141,7 +141,7 @@ public sealed class ShowcasePresentationTests
 
         // The turtle swims and the road lies under it, in this page's view.
         host.RunFor(2f);
-        var turtle = host.Find<Quarrow.Presentation.PlayerAnimation>();
+        var turtle = host.Find<Quarrow.Presentation.Figures.PlayerAnimation>();
         Assert.InRange(turtle.dt, 2f, 2.2f);
         var shell = turtle.playerParts[6]!.Transform.Position;
         Assert.Equal(ShowcasePresentation.TurtleSpot.X, shell.X, 0.05f);

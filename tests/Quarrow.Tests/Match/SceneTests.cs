@@ -1,3 +1,4 @@
+using Quarrow.Art;
 using Quarrow.Match;
 using Quarrow.Platform.Scenes;
 using Quarrow.Platform.Tiles;

@@ -2,7 +2,7 @@ using Quarrow.Menu;
 using Quarrow.Platform.Animation;
 using Quarrow.Platform.Scenes;
 using Quarrow.Platform.Storage;
-using Quarrow.Presentation;
+using Quarrow.Presentation.Figures;
 using Quarrow.Tests.Support;
 
 namespace Quarrow.Tests.Menu;

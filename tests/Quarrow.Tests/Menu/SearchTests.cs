@@ -1,7 +1,7 @@
 using Quarrow.Menu;
 using Quarrow.Platform.Animation;
 using Quarrow.Platform.Scenes;
-using Quarrow.Presentation;
+using Quarrow.Presentation.Figures;
 using Quarrow.Tests.Support;
 
 namespace Quarrow.Tests.Menu;

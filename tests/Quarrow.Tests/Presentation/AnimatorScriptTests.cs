@@ -1,6 +1,6 @@
 using Quarrow.Platform.Animation;
 using Quarrow.Platform.Scenes;
-using Quarrow.Presentation;
+using Quarrow.Presentation.Figures;
 using Quarrow.Tests.Support;
 
 namespace Quarrow.Tests.Presentation;

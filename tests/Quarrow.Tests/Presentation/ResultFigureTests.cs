@@ -1,7 +1,7 @@
 using Quarrow.Match;
 using Quarrow.Platform.Animation;
 using Quarrow.Platform.Ui;
-using Quarrow.Presentation;
+using Quarrow.Presentation.Figures;
 using Quarrow.Tests.Hud;
 
 namespace Quarrow.Tests.Presentation;

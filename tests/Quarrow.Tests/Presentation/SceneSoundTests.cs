@@ -3,6 +3,7 @@ using Quarrow.Match;
 using Quarrow.Platform.Scenes;
 using Quarrow.Platform.Ui;
 using Quarrow.Presentation;
+using Quarrow.Presentation.Sound;
 using Quarrow.Scenes;
 using Quarrow.Tests.Match;
 

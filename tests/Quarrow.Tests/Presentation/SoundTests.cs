@@ -1,7 +1,8 @@
+using Quarrow.Art;
 using Quarrow.Desktop.Sound;
 using Quarrow.Platform.Scenes;
 using Quarrow.Platform.Sound;
-using Quarrow.Presentation;
+using Quarrow.Presentation.Sound;
 using Quarrow.Scenes;
 
 namespace Quarrow.Tests.Presentation;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Quarrow.Art;
 using Quarrow.Platform.Scenes;
 using Quarrow.Platform.Tiles;
 using Quarrow.Presentation;

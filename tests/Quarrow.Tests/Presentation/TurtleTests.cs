@@ -1,7 +1,8 @@
 using System.Numerics;
+using Quarrow.Art;
 using Quarrow.Platform.Scenes;
 using Quarrow.Platform.Tiles;
-using Quarrow.Presentation;
+using Quarrow.Presentation.Figures;
 using Quarrow.Scenes;
 
 namespace Quarrow.Tests.Presentation;

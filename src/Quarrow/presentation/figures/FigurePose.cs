@@ -3,7 +3,7 @@ using Quarrow.Platform.Animation;
 using Quarrow.Platform.Scenes;
 using Quarrow.Platform.Ui;
 
-namespace Quarrow.Presentation;
+namespace Quarrow.Presentation.Figures;
 
 /// <summary>
 /// Poses a character figure's pieces every frame from its state machine's state: where the

@@ -1,7 +1,7 @@
 using Quarrow.Platform.Scenes;
 using Quarrow.Platform.Tiles;
 
-namespace Quarrow.Scenes;
+namespace Quarrow.Art;
 
 /// <summary>The character figures' pieces, drawn in code once per process in white so images tint them.</summary>
 internal sealed class FigureArt

@@ -1,6 +1,6 @@
 using Quarrow.Platform.Scenes;
 
-namespace Quarrow.Presentation;
+namespace Quarrow.Presentation.Sound;
 
 /// <summary>
 /// Starts the background track when a scene opens, unless it is already playing: coming back

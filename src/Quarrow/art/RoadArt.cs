@@ -1,7 +1,7 @@
 using Quarrow.Platform.Scenes;
 using Quarrow.Platform.Tiles;
 
-namespace Quarrow.Scenes;
+namespace Quarrow.Art;
 
 /// <summary>
 /// The tiles of the menu's road and its power-up, drawn in code once per process. The road is

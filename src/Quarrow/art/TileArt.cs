@@ -1,7 +1,8 @@
 using Quarrow.Platform.Scenes;
 using Quarrow.Platform.Tiles;
+using Quarrow.Scenes;
 
-namespace Quarrow.Scenes;
+namespace Quarrow.Art;
 
 /// <summary>
 /// The board's eleven tile sets of ten frames. Entry 0 is the resting picture; frames 1–4 let

@@ -1,7 +1,7 @@
 using Quarrow.Platform.Scenes;
 using Quarrow.Platform.Tiles;
 
-namespace Quarrow.Scenes;
+namespace Quarrow.Art;
 
 /// <summary>The consent toggle's marks, drawn in code in white so images tint them.</summary>
 internal static class MarkArt

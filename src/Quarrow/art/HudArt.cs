@@ -1,7 +1,7 @@
 using Quarrow.Platform.Scenes;
 using Quarrow.Platform.Tiles;
 
-namespace Quarrow.Scenes;
+namespace Quarrow.Art;
 
 /// <summary>Pictures of the match HUD, drawn in code in white so images can tint them.</summary>
 internal static class HudArt

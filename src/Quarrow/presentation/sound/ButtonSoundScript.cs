@@ -1,7 +1,7 @@
 using Quarrow.Platform.Scenes;
 using Quarrow.Platform.Ui;
 
-namespace Quarrow.Presentation;
+namespace Quarrow.Presentation.Sound;
 
 /// <summary>
 /// Plays the button sound whenever a button of the scene is clicked: pressed, and released

@@ -3,7 +3,7 @@ using Quarrow.Platform.Sound;
 using Quarrow.Platform.Tiles;
 using Quarrow.Platform.Ui;
 
-namespace Quarrow.Presentation;
+namespace Quarrow.Presentation.Sound;
 
 /// <summary>
 /// The small speaker button: shows whether sound is on and turns it on or off through the

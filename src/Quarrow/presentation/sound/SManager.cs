@@ -2,7 +2,7 @@ using System.Runtime.CompilerServices;
 using Quarrow.Platform.Scenes;
 using Quarrow.Platform.Sound;
 
-namespace Quarrow.Presentation;
+namespace Quarrow.Presentation.Sound;
 
 /// <summary>
 /// The game's one sound player: the first manager of a running game stays for good (later ones

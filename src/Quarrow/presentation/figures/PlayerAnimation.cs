@@ -1,7 +1,8 @@
 using System.Numerics;
+using Quarrow.Art;
 using Quarrow.Platform.Scenes;
 
-namespace Quarrow.Presentation;
+namespace Quarrow.Presentation.Figures;
 
 /// <summary>
 /// A cut-out figure of ten pieces posed every frame from keyframe tables: each piece gets a

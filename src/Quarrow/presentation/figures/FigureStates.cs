@@ -1,8 +1,8 @@
 using Quarrow.Platform.Animation;
 using static Quarrow.Platform.Animation.Condition;
-using P = Quarrow.Presentation.AnimatorScript;
+using P = Quarrow.Presentation.Figures.AnimatorScript;
 
-namespace Quarrow.Presentation;
+namespace Quarrow.Presentation.Figures;
 
 /// <summary>
 /// The character figures' state machine, as a table: the menu's rest with four fidgets, the

@@ -1,7 +1,7 @@
 using Quarrow.Platform.Scenes;
 using Quarrow.Platform.Sound;
 
-namespace Quarrow.Scenes;
+namespace Quarrow.Art;
 
 /// <summary>The sound numbers the scenes' bindings play; the clip of each is <see cref="SoundArt"/>'s.</summary>
 public static class Sounds

@@ -1,7 +1,7 @@
 using Quarrow.Platform.Animation;
 using Quarrow.Platform.Scenes;
 
-namespace Quarrow.Presentation;
+namespace Quarrow.Presentation.Figures;
 
 /// <summary>
 /// Drives the named parameters of a character figure's state machine from the scene: a fresh

@@ -1,4 +1,4 @@
-namespace Quarrow.Presentation;
+namespace Quarrow.Art;
 
 /// <summary>
 /// The turtle's swim cycle as it was authored: for each of the ten pieces and each of the 40

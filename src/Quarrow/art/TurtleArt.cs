@@ -1,9 +1,9 @@
 using System.Numerics;
 using Quarrow.Platform.Scenes;
 using Quarrow.Platform.Tiles;
-using Quarrow.Presentation;
+using Quarrow.Presentation.Figures;
 
-namespace Quarrow.Scenes;
+namespace Quarrow.Art;
 
 /// <summary>
 /// The ten pieces of the swimming turtle, drawn in code once per process. Each picture is

@@ -1,7 +1,7 @@
 using Quarrow.Match;
 using Quarrow.Platform.Scenes;
 
-namespace Quarrow.Presentation;
+namespace Quarrow.Presentation.Sound;
 
 /// <summary>
 /// The match's sounds, heard from the outside: it watches the match controller's state each
