@@ -2,7 +2,7 @@ using System.Diagnostics;
 using Quarrow.Platform.Storage;
 using Quarrow.Tests.Support;
 
-namespace Quarrow.Tests.Platform;
+namespace Quarrow.Tests.Platform.Storage;
 
 /// <summary>
 /// Folders the store can read but never write to. Each is said once, for what it is (never

@@ -4,7 +4,7 @@ using System.Text.Json;
 using Quarrow.Platform.Scenes;
 using Quarrow.Platform.Storage;
 
-namespace Quarrow.Tests.Platform;
+namespace Quarrow.Tests.Platform.Storage;
 
 public sealed class PrefsConcurrencyTests : PrefsFolder
 {

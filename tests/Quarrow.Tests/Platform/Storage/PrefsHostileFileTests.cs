@@ -3,7 +3,7 @@ using System.Text;
 using Quarrow.Platform.Storage;
 using Quarrow.Tests.Support;
 
-namespace Quarrow.Tests.Platform;
+namespace Quarrow.Tests.Platform.Storage;
 
 /// <summary>Whatever sits under the preference file's name, the game starts, on defaults, at once.</summary>
 public sealed class PrefsHostileFileTests : PrefsFolder

@@ -3,7 +3,7 @@ using System.Text.Json;
 using Quarrow.Platform.Storage;
 using Quarrow.Tests.Support;
 
-namespace Quarrow.Tests.Platform;
+namespace Quarrow.Tests.Platform.Storage;
 
 public sealed class PrefsDamageTests : PrefsFolder
 {

@@ -1,7 +1,7 @@
 using Quarrow.Platform.Storage;
 using Quarrow.Tests.Support;
 
-namespace Quarrow.Tests.Platform;
+namespace Quarrow.Tests.Platform.Storage;
 
 /// <summary>A throwaway data folder and the log a preference file there reports to.</summary>
 public abstract class PrefsFolder : IDisposable
