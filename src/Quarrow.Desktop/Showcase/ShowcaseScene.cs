@@ -287,7 +287,8 @@ public static class ShowcaseScene
             Children =
             {
                 wheel,
-                new UiNode("WheelPick") { Size = new(480, 70), Text = Months[0], FontSize = 44, TextColor = Color.FromHex(0xBFD7EA) }
+                // Says what it is: a bare month name under the box read as a stray wheel element.
+                new UiNode("WheelPick") { Size = new(480, 70), Text = ShowcaseScript.PickText(0), FontSize = 44, TextColor = Color.FromHex(0xBFD7EA) }
                     .OnBuilt(go => script.pickLabel = go.GetComponent<Label>()),
             },
         };
@@ -331,8 +332,10 @@ public sealed class ShowcaseScript : Behaviour
 
     public void MonthPicked(int index)
     {
-        if (pickLabel != null && index >= 0) pickLabel.Text = ShowcaseScene.Months[index];
+        if (pickLabel != null && index >= 0) pickLabel.Text = PickText(index);
     }
+
+    internal static string PickText(int index) => "Picked: " + ShowcaseScene.Months[index];
 }
 
 /// <summary>Turns its object slowly, to show rotation in the gallery.</summary>

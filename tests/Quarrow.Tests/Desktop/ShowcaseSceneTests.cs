@@ -60,7 +60,7 @@ public sealed class ShowcaseSceneTests
         var host = Showcase();
         var wheel = host.FindObject("Wheel").GetComponent<ScrollView>()!;
         var pick = host.FindObject("WheelPick").GetComponent<Label>()!;
-        Assert.Equal("Jan", pick.Text);
+        Assert.Equal("Picked: Jan", pick.Text);
 
         host.MoveScreen(Centre(host, "Wheel"));
         host.Input.WheelDelta = -2;
@@ -68,8 +68,28 @@ public sealed class ShowcaseSceneTests
         host.RunUntil(() => !wheel.IsSettling, maxSeconds: 5);
 
         Assert.Equal(2, wheel.CenteredIndex);
-        Assert.Equal("Mar", pick.Text);
+        Assert.Equal("Picked: Mar", pick.Text);
         Assert.Equal(0f, host.FindObject("Mar").Transform.LocalPosition.Y, 3);
+    }
+
+    [Fact]
+    public void Nothing_outside_the_wheel_box_reads_as_one_of_its_months()
+    {
+        var host = Showcase();
+        foreach (var go in host.Engine.Objects.All)
+        {
+            if (!go.ActiveInHierarchy || go.GetComponent<Label>() is not { } label) continue;
+            if (Array.IndexOf(ShowcaseScene.Months, label.Text.Trim()) < 0) continue;
+            // The wheel's own elements are clipped to its box; any other bare month name is a stray.
+            Assert.True(IsUnder(go, "Wheel"), $"\"{label.Text}\" ({go.Name}) is drawn outside the wheel's box");
+        }
+    }
+
+    static bool IsUnder(GameObject go, string name)
+    {
+        for (var t = go.Transform.Parent; t != null; t = t.Parent)
+            if (t.GameObject.Name == name) return true;
+        return false;
     }
 
     [Fact]
