@@ -235,7 +235,7 @@ public sealed class UiPass(TextRenderer fonts, TextureCache textures)
             float overflow = caretX - avail;
             if (overflow > 0) left -= overflow;
         }
-        int x = (int)MathF.Round(left);
+        int x = (int)MathF.Round(left + Shake(engine.TimeSinceStart - field.RefusedAt, px));
         int y = (int)MathF.Round(rect.Y + (rect.Height - px) * 0.5f);
 
         var box = new Rect(rect.X + pad * 0.5f, rect.Y, rect.Width - pad, rect.Height);
@@ -244,11 +244,21 @@ public sealed class UiPass(TextRenderer fonts, TextureCache textures)
             fonts.Draw(list, shown, x, y, px, WorldPass.ToRl(empty ? field.PlaceholderColor : field.TextColor));
         if (field.IsFocused && engine.TimeSinceStart % 1.0 < 0.55)
         {
-            int cx = empty ? (field.HorizontalAlign == TextAlign.Center ? (int)MathF.Round(rect.X + rect.Width * 0.5f) : x) : x + caretX;
             int caretW = Math.Max(2, px / 14);
+            // In an empty field the caret stands where typing begins: just before the placeholder, never through it.
+            int cx = empty ? x - (shown.Length > 0 ? caretW + Math.Max(2, px / 10) : 0) : x + caretX;
             list.Rectangle(new Rectangle(cx, y + px / 8, caretW, px - px / 4), WorldPass.ToRl(field.TextColor));
         }
         SetClip(clipped, clip);
+    }
+
+    /// <summary>How far a full field's text is pushed sideways, a given time after it turned a character away.</summary>
+    internal static float Shake(double since, int px)
+    {
+        const double length = 0.3;
+        if (!(since >= 0 && since < length)) return 0;
+        float fade = 1f - (float)(since / length);
+        return MathF.Sin((float)since * 2f * MathF.PI * 14f) * px * 0.16f * fade;
     }
 
     void PruneLayouts(Engine engine)

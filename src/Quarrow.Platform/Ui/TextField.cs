@@ -34,6 +34,8 @@ public sealed class TextField : Component
     public bool IsFocused { get; internal set; }
     /// <summary>Caret position in code points from the start.</summary>
     public int Caret { get; private set; }
+    /// <summary>When (engine time) the field last turned a character away for being full; the field shakes then.</summary>
+    public double RefusedAt { get; private set; } = double.NegativeInfinity;
     /// <summary>Called after every edit made by the player, with the new text.</summary>
     public Action<string>? OnValueChanged { get; set; }
 
@@ -54,7 +56,12 @@ public sealed class TextField : Component
     /// <summary>Types one code point at the caret; control characters are ignored.</summary>
     public bool Type(int codePoint)
     {
-        if (!IsAcceptable(codePoint) || Full) return false;
+        if (!IsAcceptable(codePoint)) return false;
+        if (Full)
+        {
+            Refused();
+            return false;
+        }
         codePoints.Insert(Caret++, codePoint);
         Changed();
         return true;
@@ -65,10 +72,15 @@ public sealed class TextField : Component
     {
         int before = codePoints.Count;
         int room = CharacterLimit > 0 ? CharacterLimit - before : int.MaxValue;
-        if (room <= 0 || string.IsNullOrEmpty(pasted)) return false;
+        if (string.IsNullOrEmpty(pasted)) return false;
+        if (room <= 0)
+        {
+            Refused();
+            return false;
+        }
         var tail = codePoints.GetRange(Caret, before - Caret);
         codePoints.RemoveRange(Caret, before - Caret);
-        AppendFiltered(pasted, room);
+        if (AppendFiltered(pasted, room)) Refused();
         int inserted = codePoints.Count - before + tail.Count;
         codePoints.AddRange(tail);
         Caret += inserted;
@@ -107,21 +119,26 @@ public sealed class TextField : Component
 
     protected internal override void OnAttached() => ApplyLanguage(Engine.Ui.Language);
 
-    bool Full => CharacterLimit > 0 && codePoints.Count >= CharacterLimit;
+    /// <summary>The field holds as many characters as it takes.</summary>
+    public bool Full => CharacterLimit > 0 && codePoints.Count >= CharacterLimit;
+
+    void Refused() => RefusedAt = IsAttached ? Engine.TimeSinceStart : 0;
 
     static bool IsAcceptable(int cp) =>
         cp >= 0x20 && cp <= 0x10FFFF && !(cp >= 0x7F && cp <= 0x9F) && !(cp >= 0xD800 && cp <= 0xDFFF)
         && cp != 0x2028 && cp != 0x2029 && !(cp >= 0xFFF9 && cp <= 0xFFFB);
 
-    void AppendFiltered(string s, int room)
+    /// <returns>True when characters were left over for want of room.</returns>
+    bool AppendFiltered(string s, int room)
     {
         foreach (var rune in s.EnumerateRunes())
         {
-            if (room <= 0) break;
             if (!IsAcceptable(rune.Value)) continue;
+            if (room <= 0) return true;
             codePoints.Add(rune.Value);
             room--;
         }
+        return false;
     }
 
     void Changed()

@@ -5,6 +5,7 @@ using Quarrow.Menu;
 using Quarrow.Platform.Scenes;
 using Quarrow.Platform.Tiles;
 using Quarrow.Platform.Ui;
+using Quarrow.Presentation;
 
 namespace Quarrow.Scenes;
 
@@ -14,19 +15,20 @@ public static partial class MainScene
     const float WheelRows = 5;
     static readonly Color WheelBand = new(1f, 1f, 1f, 0.09f);
     static readonly Color WheelBack = new(0f, 0f, 0f, 0.18f);
-    static readonly Color ToggleMark = Color.FromHex(0x1C2029);
+    /// <summary>The inside of the empty box: a well darker than the card.</summary>
+    static readonly Color ToggleWell = Color.FromHex(0x1C2029);
     static readonly Color DimmedOk = new(1, 1, 1, 77f / 255f);
 
     /// <summary>A veil over the whole menu that keeps the pointer from what lies under it, and a card on it.</summary>
-    static UiNode Panel(string name, Vector2 cardSize, bool shown, Action<GameObject> built, params UiNode[] card)
+    static UiNode Panel(string name, MenuLayoutScript layout, Vector2 cardSize, bool shown, Action<GameObject> built, params UiNode[] card)
     {
         var veil = SceneUi.Veil(name, Palette.Dim);
         veil.BlocksPointer = true;
         veil.Active = shown;
-        return veil.With(SceneUi.Card(name + " Card", cardSize).With(card)).OnBuilt(built);
+        return veil.With(SceneUi.Card(name + " Card", cardSize).With(card).Into(r => layout.cards = [.. layout.cards, r])).OnBuilt(built);
     }
 
-    static UiNode AgePanel(Engine engine, GlobalStartScript gs)
+    static UiNode AgePanel(Engine engine, GlobalStartScript gs, MenuLayoutScript layout)
     {
         var picker = new ScrollScript();
         var monthTexts = new UiNode[13];
@@ -41,7 +43,7 @@ public static partial class MainScene
                 : WheelText(null, ScrollScript.YearOf(k).ToString(CultureInfo.InvariantCulture));
 
         // Up when the menu loads: the age question is asked at every visit.
-        return Panel("OldMenu", new Vector2(920, 860), shown: true, p => gs.oldMenu = p,
+        return Panel("OldMenu", layout, new Vector2(920, 860), shown: true, p => gs.oldMenu = p,
             CardTitle("OldMenuTextRus").OnBuilt(c => gs.oldMenuTextRus = c),
             CardTitle("OldMenuTextEng").OnBuilt(c => gs.oldMenuTextEng = c),
             Wheel("Month Wheel", -200, 440, monthTexts, ScrollScript.bannedMonth, (e, c) => (picker.monthes, picker.mContent) = (e, c)),
@@ -119,29 +121,32 @@ public static partial class MainScene
         });
     }
 
-    static UiNode ConsentPanel(GlobalStartScript gs)
+    static UiNode ConsentPanel(GlobalStartScript gs, MenuLayoutScript layout)
     {
         var top = UiNode.Top;
         var text = SceneUi.Text("Text", Strings.ConsentText, 44, top, new Vector2(800, 260), new Vector2(0, 140), Palette.SoftText);
         text.Wrap = true;
         var toggleText = SceneUi.Text("Toggle Text", Strings.ConsentToggle, 46, top, new Vector2(400, 96), new Vector2(90, 440), Palette.Text);
         toggleText.TextAlign = TextAlign.Start;
-        return Panel("MenuAccept", new Vector2(920, 820), shown: false, p => gs.menuAccept = p,
+        return Panel("MenuAccept", layout, new Vector2(920, 820), shown: false, p => gs.menuAccept = p,
             SceneUi.Text("Title", Strings.ConsentTitle, 64, top, new Vector2(840, 100), new Vector2(0, 40), Palette.Text),
             text,
-            // The toggle: a box with a tick while consent is given and a cross while it is not.
+            // The toggle: an empty box while consent is not given, a filled box with a tick once it is.
+            // The box's outline takes the colour the controller gives the toggle's image.
             new UiNode("AcceptButton")
             {
                 Anchor = top,
                 Size = new(96, 96),
                 Position = new(-190, 440),
+                Sprite = MarkArt.Frame(),
                 Fill = Color.White,
-                CornerRadius = 22,
                 OnClick = gs.AcceptButtonClicked,
                 Children =
                 {
-                    Mark("Accepted", MarkArt.Tick(), Palette.BluishGreen, shown: false).OnBuilt(m => gs.accepted = m),
-                    Mark("NoAccept", MarkArt.Cross(), ToggleMark, shown: true).OnBuilt(m => gs.noAccept = m),
+                    new UiNode("Accepted") { Stretch = default(Padding), Fill = Palette.BluishGreen, CornerRadius = 20, Active = false }
+                        .With(new UiNode("Tick") { Stretch = Padding.All(12), Sprite = MarkArt.Tick(), Fill = Color.White })
+                        .OnBuilt(m => gs.accepted = m),
+                    new UiNode("NoAccept") { Stretch = Padding.All(8), Fill = ToggleWell, CornerRadius = 14 }.OnBuilt(m => gs.noAccept = m),
                 },
             }.OnBuilt(t => gs.acceptButton = t),
             toggleText,
@@ -153,14 +158,11 @@ public static partial class MainScene
                 }));
     }
 
-    static UiNode Mark(string name, Sprite sprite, Color color, bool shown) =>
-        new(name) { Stretch = Padding.All(14), Sprite = sprite, Fill = color, Active = shown };
-
-    static UiNode NoInternetPanel(GlobalStartScript gs)
+    static UiNode NoInternetPanel(GlobalStartScript gs, MenuLayoutScript layout)
     {
         var text = SceneUi.Text("Text", Strings.NoInternet, 60, UiNode.Top, new Vector2(780, 200), new Vector2(0, 50), Palette.Text);
         text.Wrap = true;
-        return Panel("NoInternet", new Vector2(860, 480), shown: false, p => gs.noInternetObject = p,
+        return Panel("NoInternet", layout, new Vector2(860, 480), shown: false, p => gs.noInternetObject = p,
             text,
             SceneUi.TextButton("CloseButton", Strings.Close, UiNode.Bottom, new Vector2(420, 130), new Vector2(0, -50), gs.CloseButtonPressed));
     }

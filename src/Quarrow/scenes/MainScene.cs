@@ -12,15 +12,12 @@ namespace Quarrow.Scenes;
 /// <summary>
 /// The menu scene "Main": the start view (title, level, the four figures on their flags, the
 /// nickname, Go), the search view, and the age, consent and no-internet panels over them.
-/// Rows are placed for both a landscape (1080 units high) and a portrait (1920) canvas: each
-/// hangs at its own fraction of the height, so the column breathes in a tall window.
+/// The scene gives each element its size; <see cref="MenuLayoutScript"/> places them for the
+/// window's shape, a column in a tall window and two columns in a wide one.
 /// </summary>
 public static partial class MainScene
 {
-    const float LandscapeHeight = 1080, PortraitHeight = 1920;
-    const float FigureGap = 235, FigureScale = 0.9f;
-    /// <summary>Where the figures' feet stand, on a landscape and on a portrait canvas.</summary>
-    const float FeetLandscape = 540, FeetPortrait = 970;
+    const float FigureScale = 0.9f;
     static readonly Color PillColor = new(1f, 1f, 1f, 0.07f);
     static readonly Color FieldColor = Color.FromHex(0x313848);
     static readonly Color RowColor = new(1f, 1f, 1f, 0.05f);
@@ -28,7 +25,7 @@ public static partial class MainScene
     public static void Build(Engine engine)
     {
         var cam = engine.Objects.Create("Main Camera");
-        cam.AddComponent(new Camera { BackgroundColor = Palette.Background });
+        var camera = cam.AddComponent(new Camera { BackgroundColor = Palette.Background });
         var canvas = engine.Objects.Create("Canvas").AddComponent(new Canvas());
 
         AddReminders(engine);
@@ -36,41 +33,68 @@ public static partial class MainScene
         var gs = new GlobalStartScript();
         for (int i = 0; i < 4; i++) gs.flagsColors[i] = Palette.Owner(i);
         var flagSprite = HudArt.Flag();
+        var layout = new MenuLayoutScript { canvas = canvas, camera = camera, turtleSpot = TurtleSpot };
 
-        StartView(gs, flagSprite, out var goButton).Build(engine, canvas.Transform);
-        var figures = BuildFigures(engine, gs, canvas.Transform);
-        SearchView(gs, flagSprite).Build(engine, canvas.Transform);
-        AgePanel(engine, gs).Build(engine, canvas.Transform);
-        ConsentPanel(gs).Build(engine, canvas.Transform);
-        NoInternetPanel(gs).Build(engine, canvas.Transform);
+        // First on the canvas, so drawn over the road and under everything else.
+        var shades = engine.Objects.Create("Road Shades", canvas.Transform);
+        shades.AddComponent(new RectTransform()).Stretch();
+        StartView(gs, layout, flagSprite, out var goButton).Build(engine, canvas.Transform);
+        var figures = BuildFigures(engine, gs, layout, canvas.Transform);
+        SearchView(gs, layout, flagSprite).Build(engine, canvas.Transform);
+        AgePanel(engine, gs, layout).Build(engine, canvas.Transform);
+        ConsentPanel(gs, layout).Build(engine, canvas.Transform);
+        NoInternetPanel(gs, layout).Build(engine, canvas.Transform);
 
         // The controller goes on once the scene's references are set, as a scene file would have it.
         global.AddComponent(gs);
-        var shadows = global.AddComponent(new OpponentShadows { foundColor = Palette.Text, missingColor = Palette.SoftText.WithAlpha(0.55f) });
+        var shadows = global.AddComponent(new OpponentShadows { foundColor = Palette.Text, missingColor = Palette.SoftText });
         for (int i = 0; i < 3; i++) shadows.opponents[i] = figures[i + 1].GetComponent<AnimatorScript>();
-        global.AddComponent(new MenuKeysScript { goButton = goButton.Value, panels = [gs.oldMenu, gs.menuAccept, gs.noInternetObject] });
+        // The ring that shows which of the consent panel's controls Enter presses.
+        var ring = new UiNode("Consent Focus") { OutlineColor = Palette.Button, OutlineWidth = 5, Fill = Color.Clear }.Build(engine, gs.menuAccept!.Transform);
+        global.AddComponent(new MenuKeysScript
+        {
+            goButton = goButton.Value,
+            panels = [gs.oldMenu, gs.menuAccept, gs.noInternetObject],
+            focusRing = ring.GetComponent<RectTransform>(),
+        });
 
         AddReminderSwitch(engine, canvas);
         AddPresentation(engine, canvas);
+        AddShades(engine, layout, shades.Transform);
+        global.AddComponent(layout);
     }
 
-    /// <summary>Hangs a node's middle at canvas height y, given for a landscape and a portrait canvas.</summary>
-    internal static UiNode AtRow(this UiNode node, float x, float yLandscape, float yPortrait, Vector2 size)
+    /// <summary>A shade of the background under each element the road must not show through, feathered at its edge.</summary>
+    static void AddShades(Engine engine, MenuLayoutScript layout, Transform parent)
     {
-        (node.Anchor, node.Position) = RowAt(x, yLandscape, yPortrait);
-        node.Pivot = UiNode.Center;
-        node.Size = size;
-        return node;
+        var targets = new List<RectTransform?> { layout.title, layout.levelPill, layout.nickCaption, layout.nickField, layout.nickCounter, layout.goButton };
+        targets.AddRange(layout.searchCaptions);
+        targets.AddRange(layout.figures);
+        targets.AddRange(layout.flags);
+        targets.AddRange(layout.slots);
+        var shades = new RectTransform?[targets.Count];
+        for (int i = 0; i < shades.Length; i++)
+        {
+            // Rings of falling opacity around a solid core: the road fades out before it reaches the text.
+            var node = new UiNode("Road Shade " + i) { Fill = Palette.Background, CornerRadius = 40 };
+            var ring = node;
+            for (int k = 1; k <= 3; k++)
+            {
+                var outer = new UiNode("Ring " + k) { Stretch = Padding.All(-10 * k), Fill = Palette.Background.WithAlpha(0.45f), CornerRadius = 40 + 10 * k };
+                ring.Children.Add(outer);
+                ring = outer;
+            }
+            int index = i;
+            node.OnBuilt(go => shades[index] = go.GetComponent<RectTransform>());
+            node.Build(engine, parent);
+        }
+        layout.shaded = [.. targets];
+        layout.shades = shades;
     }
 
-    /// <summary>The anchor (x centred, y a fraction of the height) and offset that put a middle at both heights.</summary>
-    static (Vector2 Anchor, Vector2 Position) RowAt(float x, float yLandscape, float yPortrait)
-    {
-        float a = (yPortrait - yLandscape) / (PortraitHeight - LandscapeHeight);
-        return (new Vector2(0.5f, a), new Vector2(x, yLandscape - a * LandscapeHeight));
-    }
-
-    static float FigureX(int slot) => (slot - 1.5f) * FigureGap;
+    /// <summary>Sets a reference once the node is built, and hands the node back.</summary>
+    static UiNode Into(this UiNode node, Action<RectTransform> set) =>
+        node.OnBuilt(go => set(go.GetComponent<RectTransform>()!));
 
     /// <summary>A reference filled in when the node is built (for a component the caller needs back).</summary>
     internal sealed class Ref<T> where T : class
@@ -78,24 +102,27 @@ public static partial class MainScene
         public T? Value;
     }
 
-    static UiNode StartView(GlobalStartScript gs, Sprite flagSprite, out Ref<Button> goButton)
+    static UiNode StartView(GlobalStartScript gs, MenuLayoutScript layout, Sprite flagSprite, out Ref<Button> goButton)
     {
         var go = new Ref<Button>();
         goButton = go;
         var view = new UiNode("GlobalStart") { Stretch = default(Padding) }.OnBuilt(v => gs.globalStartObject = v);
+        TextField? field = null;
         view.With(
-            SceneUi.Text("Title", Strings.Title, 150, UiNode.Center, default, default, Palette.Text).AtRow(0, 100, 300, new Vector2(1000, 170)),
+            SceneUi.Text("Title", Strings.Title, 150, UiNode.Center, new Vector2(640, 170), default, Palette.Text).Into(r => layout.title = r),
             // The level: its caption in two variants (one shown, by the system language) and the number in a badge.
-            new UiNode("Level Pill") { Fill = PillColor, CornerRadius = 42, OutlineColor = Palette.CardOutline, OutlineWidth = 2 }
-                .AtRow(0, 222, 540, new Vector2(420, 84)).With(
+            new UiNode("Level Pill") { Size = new(420, 84), Fill = PillColor, CornerRadius = 42, OutlineColor = Palette.CardOutline, OutlineWidth = 2 }
+                .With(
                     PillCaption("ArenaTextRus").OnBuilt(c => gs.arenaTextRus = c),
                     PillCaption("ArenaTextEng").OnBuilt(c => gs.arenaTextEng = c),
                     new UiNode("Level Badge") { Anchor = UiNode.Right, Size = new(110, 64), Position = new(-10, 0), Fill = Palette.Button, CornerRadius = 32 }.With(
                         new UiNode("ArenaText") { Stretch = new Padding(6, 2, 6, 2), Text = "0", FontSize = 52, TextColor = Palette.ButtonText }
-                            .OnBuilt(t => gs.arenaText = t.GetComponent<Label>()))),
-            SceneUi.Text("Nickname Caption", Strings.NickCaption, 44, UiNode.Center, default, default, Palette.SoftText).AtRow(0, 665, 1160, new Vector2(720, 60)),
+                            .OnBuilt(t => gs.arenaText = t.GetComponent<Label>())))
+                .Into(r => layout.levelPill = r),
+            SceneUi.Text("Nickname Caption", Strings.NickCaption, 44, UiNode.Center, new Vector2(560, 60), default, Palette.SoftText).Into(r => layout.nickCaption = r),
             new UiNode("NickNameText")
             {
+                Size = new(720, 104),
                 Fill = FieldColor,
                 CornerRadius = 30,
                 OutlineColor = Palette.CardOutline,
@@ -107,22 +134,42 @@ public static partial class MainScene
                         FontSize = 50,
                         TextColor = Palette.Text,
                         PlaceholderCaption = Strings.NickPlaceholder,
+                        PlaceholderColor = Palette.SoftText,
                         CharacterLimit = SavedKeys.NickNameMaxLength,
                     },
                 },
-            }.AtRow(0, 745, 1260, new Vector2(720, 104)).OnBuilt(f => gs.nickNameText = f.GetComponent<TextField>()),
-            new UiNode("GoButton") { Fill = Palette.Button, CornerRadius = 73, OnClick = gs.GoButtonPressed }
-                .AtRow(0, 910, 1620, new Vector2(560, 146)).With(
+            }.OnBuilt(f =>
+            {
+                field = f.GetComponent<TextField>();
+                gs.nickNameText = field;
+                layout.nickField = f.GetComponent<RectTransform>();
+            }),
+            // Shown while the field is full, so a letter that does not go in is no surprise.
+            new UiNode("Nickname Counter") { Size = new(150, 48), FontSize = 34, TextColor = Palette.SoftText, TextAlign = TextAlign.End, Active = false }
+                .OnBuilt(c =>
+                {
+                    layout.nickCounter = c.GetComponent<RectTransform>();
+                    c.Transform.Parent!.GameObject.AddComponent(new FieldLimitScript { field = field, counter = c.GetComponent<Label>() });
+                }),
+            new UiNode("GoButton") { Size = new(560, 146), Fill = Palette.Button, CornerRadius = 73, OnClick = gs.GoButtonPressed }
+                .With(
                     GoCaption("GoTextRus").OnBuilt(c => gs.goTextRus = c),
                     GoCaption("GoTextEng").OnBuilt(c => gs.goTextEng = c))
-                .OnBuilt(b => go.Value = b.GetComponent<Button>()));
+                .OnBuilt(b =>
+                {
+                    go.Value = b.GetComponent<Button>();
+                    layout.goButton = b.GetComponent<RectTransform>();
+                }));
         // A flag under each figure: the colours of the next match, the player's first.
         for (int i = 0; i < 4; i++)
         {
             int slot = i;
-            view.With(new UiNode("Flag " + i) { Sprite = flagSprite, Fill = Color.White }
-                .AtRow(FigureX(i) + 14, FeetLandscape + 40, FeetPortrait + 40, new Vector2(76, 76))
-                .OnBuilt(f => gs.flags[slot] = f));
+            view.With(new UiNode("Flag " + i) { Size = new(76, 76), Sprite = flagSprite, Fill = Color.White }
+                .OnBuilt(f =>
+                {
+                    gs.flags[slot] = f;
+                    layout.flags[slot] = f.GetComponent<RectTransform>();
+                }));
         }
         return view;
     }
@@ -147,35 +194,37 @@ public static partial class MainScene
     };
 
     /// <summary>The four figures, shared by both views: the player, then the three opponents.</summary>
-    static GameObject[] BuildFigures(Engine engine, GlobalStartScript gs, Transform canvas)
+    static GameObject[] BuildFigures(Engine engine, GlobalStartScript gs, MenuLayoutScript layout, Transform canvas)
     {
         var row = SceneUi.Element(engine, "Figures", canvas, out var rowRect);
         rowRect.Stretch();
         // The figures' idle draws come from a source of their own, so they never move the menu's.
         var cosmetic = PcgRandom.Unseeded();
         var figures = new GameObject[4];
-        var size = new Vector2(Figures.Width, Figures.Height) * FigureScale;
         for (int i = 0; i < 4; i++)
         {
             string tag = i == 0 ? GlobalStartScript.PlayerTag : GlobalStartScript.BotTag;
             var image = gs.flags[i]!.GetComponent<Image>();
-            var (anchor, position) = RowAt(FigureX(i), FeetLandscape - size.Y * 0.5f, FeetPortrait - size.Y * 0.5f);
             var figure = Figures.Build(engine, i == 0 ? "PlayerFigure" : "BotFigure " + i, row.Transform, tag,
-                anchor, position, FigureScale, image, phase: i * 0.37f, cosmetic);
-            figure.GetComponent<RectTransform>()!.Pivot = UiNode.Center;
+                UiNode.Center, Vector2.Zero, FigureScale, image, phase: i * 0.37f, cosmetic);
+            var rect = figure.GetComponent<RectTransform>()!;
+            rect.Pivot = UiNode.Center;
+            layout.figures[i] = rect;
             figures[i] = figure;
         }
         return figures;
     }
 
-    static UiNode SearchView(GlobalStartScript gs, Sprite flagSprite)
+    static UiNode SearchView(GlobalStartScript gs, MenuLayoutScript layout, Sprite flagSprite)
     {
         var view = new UiNode("GlobalSearch") { Stretch = default(Padding), Active = false }.OnBuilt(v => gs.globalSearchObject = v);
+        var captions = new RectTransform?[2];
+        layout.searchCaptions = captions;
         view.With(
-            SceneUi.Text("SearchTextRus", Strings.Searching, 76, UiNode.Center, default, default, Palette.Text)
-                .AtRow(0, 110, 320, new Vector2(1000, 120)).OnBuilt(c => gs.searchTextRus = c),
-            SceneUi.Text("SearchTextEng", Strings.Searching, 76, UiNode.Center, default, default, Palette.Text)
-                .AtRow(0, 110, 320, new Vector2(1000, 120)).OnBuilt(c => gs.searchTextEng = c));
+            SceneUi.Text("SearchTextRus", Strings.Searching, 76, UiNode.Center, new Vector2(900, 120), default, Palette.Text)
+                .OnBuilt(c => (gs.searchTextRus, captions[0]) = (c, c.GetComponent<RectTransform>())),
+            SceneUi.Text("SearchTextEng", Strings.Searching, 76, UiNode.Center, new Vector2(900, 120), default, Palette.Text)
+                .OnBuilt(c => (gs.searchTextEng, captions[1]) = (c, c.GetComponent<RectTransform>())));
         for (int i = 0; i < 4; i++)
         {
             int slot = i;
@@ -200,8 +249,8 @@ public static partial class MainScene
                     default: gs.searchNick4 = label; break;
                 }
             });
-            view.With(new UiNode("Search Slot " + i) { Fill = RowColor, CornerRadius = 45 }
-                .AtRow(0, 640 + i * 102, 1100 + i * 128, new Vector2(860, 90)).With(chip, name));
+            view.With(new UiNode("Search Slot " + i) { Size = new(860, 90), Fill = RowColor, CornerRadius = 45 }
+                .With(chip, name).Into(r => layout.slots[slot] = r));
         }
         return view;
     }

@@ -2,6 +2,7 @@ using Quarrow.Menu;
 using Quarrow.Platform.Scenes;
 using Quarrow.Platform.Storage;
 using Quarrow.Platform.Ui;
+using Quarrow.Presentation;
 using Quarrow.Scenes;
 using Quarrow.Tests.Support;
 
@@ -37,6 +38,7 @@ internal sealed class MenuFixture
     public FixedScreen Screen { get; }
     public GlobalStartScript Gs => Host.Find<GlobalStartScript>();
     public ScrollScript Picker => Gs.scroller!.GetComponent<ScrollScript>()!;
+    public MenuLayoutScript Layout => Host.Find<MenuLayoutScript>();
 
     public ScrollView MonthWheel => Wheel(Picker.monthes);
     public ScrollView YearWheel => Wheel(Picker.years);
