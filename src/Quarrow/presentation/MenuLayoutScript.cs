@@ -158,8 +158,9 @@ public sealed class MenuLayoutScript : Behaviour
         {
             if (cards[i] is not { } card) continue;
             float ch = card.SizeDelta.Y;
-            // A little above the middle of the room left, where the eye expects a dialog.
-            float y = below + ch * 0.5f + MathF.Max(0, h - below - ch) * 0.35f;
+            // In the middle of the room down to Go, so the turtle beside Go stays in view.
+            float above = goY - (goButton?.SizeDelta.Y ?? 0) * 0.5f;
+            float y = above - below >= ch ? (below + above) * 0.5f : below + ch * 0.5f;
             Centre(card, mid, MathF.Min(y, h - Margin - ch * 0.5f));
         }
     }

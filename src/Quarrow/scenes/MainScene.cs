@@ -38,7 +38,8 @@ public static partial class MainScene
         // First on the canvas, so drawn over the road and under everything else.
         var shades = engine.Objects.Create("Road Shades", canvas.Transform);
         shades.AddComponent(new RectTransform()).Stretch();
-        StartView(gs, layout, flagSprite, out var goButton).Build(engine, canvas.Transform);
+        var start = StartView(gs, layout, flagSprite, out var goButton).Build(engine, canvas.Transform);
+        start.AddComponent(new FieldLimitScript { field = gs.nickNameText, counter = layout.nickCounter!.GameObject.GetComponent<Label>() });
         var figures = BuildFigures(engine, gs, layout, canvas.Transform);
         SearchView(gs, layout, flagSprite).Build(engine, canvas.Transform);
         AgePanel(engine, gs, layout).Build(engine, canvas.Transform);
@@ -107,7 +108,6 @@ public static partial class MainScene
         var go = new Ref<Button>();
         goButton = go;
         var view = new UiNode("GlobalStart") { Stretch = default(Padding) }.OnBuilt(v => gs.globalStartObject = v);
-        TextField? field = null;
         view.With(
             SceneUi.Text("Title", Strings.Title, 150, UiNode.Center, new Vector2(640, 170), default, Palette.Text).Into(r => layout.title = r),
             // The level: its caption in two variants (one shown, by the system language) and the number in a badge.
@@ -140,17 +140,12 @@ public static partial class MainScene
                 },
             }.OnBuilt(f =>
             {
-                field = f.GetComponent<TextField>();
-                gs.nickNameText = field;
+                gs.nickNameText = f.GetComponent<TextField>();
                 layout.nickField = f.GetComponent<RectTransform>();
             }),
             // Shown while the field is full, so a letter that does not go in is no surprise.
-            new UiNode("Nickname Counter") { Size = new(150, 48), FontSize = 34, TextColor = Palette.SoftText, TextAlign = TextAlign.End, Active = false }
-                .OnBuilt(c =>
-                {
-                    layout.nickCounter = c.GetComponent<RectTransform>();
-                    c.Transform.Parent!.GameObject.AddComponent(new FieldLimitScript { field = field, counter = c.GetComponent<Label>() });
-                }),
+            new UiNode("Nickname Counter") { Size = new(150, 48), Text = "0/0", FontSize = 34, TextColor = Palette.SoftText, TextAlign = TextAlign.End, Active = false }
+                .Into(r => layout.nickCounter = r),
             new UiNode("GoButton") { Size = new(560, 146), Fill = Palette.Button, CornerRadius = 73, OnClick = gs.GoButtonPressed }
                 .With(
                     GoCaption("GoTextRus").OnBuilt(c => gs.goTextRus = c),
