@@ -18,6 +18,8 @@ namespace Quarrow.Scenes;
 public static partial class MainScene
 {
     const float FigureScale = 0.9f;
+    const int ShadeRings = 6;
+    const float ShadeRingWidth = 6;
     static readonly Color PillColor = new(1f, 1f, 1f, 0.07f);
     static readonly Color FieldColor = Color.FromHex(0x313848);
     static readonly Color RowColor = new(1f, 1f, 1f, 0.05f);
@@ -79,9 +81,10 @@ public static partial class MainScene
             // Rings of falling opacity around a solid core: the road fades out before it reaches the text.
             var node = new UiNode("Road Shade " + i) { Fill = Palette.Background, CornerRadius = 40 };
             var ring = node;
-            for (int k = 1; k <= 3; k++)
+            for (int k = 1; k <= ShadeRings; k++)
             {
-                var outer = new UiNode("Ring " + k) { Stretch = Padding.All(-10 * k), Fill = Palette.Background.WithAlpha(0.45f), CornerRadius = 40 + 10 * k };
+                // Each ring reaches a little past the one it sits on.
+                var outer = new UiNode("Ring " + k) { Stretch = Padding.All(-ShadeRingWidth), Fill = Palette.Background.WithAlpha(0.28f), CornerRadius = 40 + ShadeRingWidth * k };
                 ring.Children.Add(outer);
                 ring = outer;
             }

@@ -18,12 +18,14 @@ public sealed class MenuWindowTests
             foreach (var lang in new[] { "en", "ru" })
             {
                 data.Add(view, lang, 540, 960);
+                data.Add(view, lang, 900, 700);
                 data.Add(view, lang, 1280, 720);
             }
         // Fullscreen on the tests' virtual display, and on a common monitor.
         data.Add(View.Start, "en", 1280, 1024);
-        data.Add(View.Search, "ru", 1920, 1080);
-        data.Add(View.Age, "en", 1920, 1080);
+        foreach (var view in Enum.GetValues<View>())
+            foreach (var lang in new[] { "en", "ru" })
+                data.Add(view, lang, 1920, 1080);
         return data;
     }
 
