@@ -33,6 +33,8 @@ public sealed class MenuLayoutScript : Behaviour
     public const float FigureGap = 235;
     public static readonly Vector2 FigureSize = new(180, 243);
     const float SlotWidth = 860;
+    /// <summary>Canvas units from the top edge to the bottom of the buttons in the top-right corner.</summary>
+    const float CornerBottom = 28 + 104;
     const float FlagSize = 76, FlagDrop = 40, Margin = 24;
 
     public Canvas? canvas;
@@ -118,8 +120,11 @@ public sealed class MenuLayoutScript : Behaviour
         // Each row hangs at its own height on a 1080-high canvas and on a 1920-high one, and
         // between them in proportion, so the column breathes in a tall window.
         float Row(float yShort, float yTall) => yShort + (h - ShortHeight) * (yTall - yShort) / (TallHeight - ShortHeight);
-        Centre(title, mid, Row(100, 300));
-        float pillY = Row(222, 540);
+        // Below the corner buttons, however short the window; the level keeps its distance under it.
+        float titleHalf = (title?.SizeDelta.Y ?? 0) * 0.5f, pillHalf = (levelPill?.SizeDelta.Y ?? 0) * 0.5f;
+        float titleY = MathF.Max(Row(100, 300), CornerBottom + Margin * 0.5f + titleHalf);
+        Centre(title, mid, titleY);
+        float pillY = MathF.Max(Row(222, 540), titleY + titleHalf + Margin * 0.5f + pillHalf);
         Centre(levelPill, mid, pillY);
         PlaceFigures(mid, Row(540, 970), FigureGap);
         Centre(nickCaption, mid, Row(665, 1160));
@@ -153,7 +158,7 @@ public sealed class MenuLayoutScript : Behaviour
         }
 
         // A panel's card hangs below the title and the level, in the middle of the space left.
-        float below = pillY + (levelPill?.SizeDelta.Y ?? 0) * 0.5f + Margin;
+        float below = pillY + pillHalf + Margin;
         for (int i = 0; i < cards.Length; i++)
         {
             if (cards[i] is not { } card) continue;
@@ -175,23 +180,34 @@ public sealed class MenuLayoutScript : Behaviour
         Centre(levelPill, left, titleY + 150);
         turtleAt = new Vector2(left, MathF.Max(titleY + 300 + TurtleHalfSize.Y * WorldScale, h * 0.68f));
 
-        float feet = h * 0.45f;
+        // The search's caption keeps below the corner buttons, the figures below it.
+        float captionHalf = searchCaptions.Length > 0 && searchCaptions[0] is { } c0 ? c0.SizeDelta.Y * 0.5f : 0;
+        float searchY = MathF.Max(h * 0.16f, CornerBottom + Margin * 0.5f + captionHalf);
+        float feet = MathF.Max(h * 0.45f, searchY + captionHalf + Margin * 0.5f + FigureSize.Y);
         float gap = MathF.Min(FigureGap, (w - split - 2 * Margin) / 4f);
         PlaceFigures(right, feet, gap);
         float captionY = feet + FlagDrop + FlagSize * 0.5f + 50;
         Centre(nickCaption, right, captionY);
         Centre(nickField, right, captionY + 85);
         PlaceCounter();
-        Centre(goButton, right, MathF.Max(h * 0.83f, captionY + 85 + 220));
-        for (int i = 0; i < searchCaptions.Length; i++) Centre(searchCaptions[i], right, h * 0.16f);
+        float goHalf = (goButton?.SizeDelta.Y ?? 0) * 0.5f;
+        Centre(goButton, right, MathF.Min(MathF.Max(h * 0.83f, captionY + 85 + 220), h - Margin * 0.5f - goHalf));
+        for (int i = 0; i < searchCaptions.Length; i++) Centre(searchCaptions[i], right, searchY);
         for (int i = 0; i < slots.Length; i++)
         {
-            Centre(slots[i], right, captionY + 40 + i * 102);
+            // The flags belong to the start view: the slots take their place right under the figures.
+            Centre(slots[i], right, feet + Margin + 45 + i * 102);
             if (slots[i] is { } slot) slot.SizeDelta = new Vector2(MathF.Min(SlotWidth, w - split - 2 * Margin), slot.SizeDelta.Y);
         }
 
+        // The cards keep below the corner buttons (sound, reminders) where the window is tall enough.
         for (int i = 0; i < cards.Length; i++)
-            if (cards[i] is { } card) Centre(card, MathF.Min(right, w - Margin - card.SizeDelta.X * 0.5f), h * 0.5f);
+        {
+            if (cards[i] is not { } card) continue;
+            float ch = card.SizeDelta.Y;
+            float y = MathF.Min(MathF.Max(h * 0.5f, CornerBottom + Margin * 0.5f + ch * 0.5f), h - Margin * 0.5f - ch * 0.5f);
+            Centre(card, MathF.Min(right, w - Margin - card.SizeDelta.X * 0.5f), y);
+        }
     }
 
     void PlaceFigures(float mid, float feet, float gap)

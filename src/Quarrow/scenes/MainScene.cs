@@ -219,9 +219,9 @@ public static partial class MainScene
         var captions = new RectTransform?[2];
         layout.searchCaptions = captions;
         view.With(
-            SceneUi.Text("SearchTextRus", Strings.Searching, 76, UiNode.Center, new Vector2(900, 120), default, Palette.Text)
+            SceneUi.Text("SearchTextRus", Strings.Searching, 76, UiNode.Center, new Vector2(820, 120), default, Palette.Text)
                 .OnBuilt(c => (gs.searchTextRus, captions[0]) = (c, c.GetComponent<RectTransform>())),
-            SceneUi.Text("SearchTextEng", Strings.Searching, 76, UiNode.Center, new Vector2(900, 120), default, Palette.Text)
+            SceneUi.Text("SearchTextEng", Strings.Searching, 76, UiNode.Center, new Vector2(820, 120), default, Palette.Text)
                 .OnBuilt(c => (gs.searchTextEng, captions[1]) = (c, c.GetComponent<RectTransform>())));
         for (int i = 0; i < 4; i++)
         {

@@ -17,7 +17,7 @@ internal sealed class MenuFixture
     public static readonly DateTime Today = new(2026, 12, 24, 12, 0, 0);
 
     public MenuFixture(string language = "en", IRandom? random = null, IPreferenceStore? prefs = null,
-        int screenWidth = 540, int screenHeight = 960, Action<IPreferenceStore>? before = null)
+        int screenWidth = 540, int screenHeight = 960, Action<IPreferenceStore>? before = null, bool remindersSwitch = false)
     {
         Prefs = prefs ?? new MemoryPreferenceStore();
         before?.Invoke(Prefs);
@@ -30,6 +30,8 @@ internal sealed class MenuFixture
             Clock = TestClock.At(Today),
             Device = new DeviceInfo(language),
         }, GameScenes.RegisterAll);
+        // The desktop's switch, so the menu shows its reminders button in the corner.
+        if (remindersSwitch) Host.Engine.Services.Add<INotificationSettings>(new Reminders.FakeSwitch());
         Host.LoadScene(GameScenes.Main);
     }
 

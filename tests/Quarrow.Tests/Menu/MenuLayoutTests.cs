@@ -31,7 +31,7 @@ public sealed class MenuLayoutTests
     [MemberData(nameof(Windows))]
     public void The_start_view_keeps_the_turtle_and_every_element_clear_of_each_other(string lang, int w, int h, MenuShape shape)
     {
-        var menu = new MenuFixture(lang, screenWidth: w, screenHeight: h).PastPanels();
+        var menu = new MenuFixture(lang, screenWidth: w, screenHeight: h, remindersSwitch: true).PastPanels();
         menu.Host.RunFor(0.2f);
         Assert.Equal(shape, menu.Layout.shape);
         var parts = StartParts(menu);
@@ -43,7 +43,7 @@ public sealed class MenuLayoutTests
     [MemberData(nameof(Windows))]
     public void The_search_view_keeps_its_slots_clear_of_the_figures_and_the_turtle(string lang, int w, int h, MenuShape shape)
     {
-        var menu = new MenuFixture(lang, screenWidth: w, screenHeight: h).PastPanels();
+        var menu = new MenuFixture(lang, screenWidth: w, screenHeight: h, remindersSwitch: true).PastPanels();
         menu.Gs.GoButtonPressed();
         menu.Host.RunFor(0.2f);
         Assert.Equal(shape, menu.Layout.shape);
@@ -52,6 +52,7 @@ public sealed class MenuLayoutTests
             ("caption", menu.ScreenRect(lang == "ru" ? menu.Gs.searchTextRus! : menu.Gs.searchTextEng!)),
             ("turtle", TurtleBox(menu)),
         };
+        foreach (var corner in new[] { "Speaker Button", "RemindersToggle" }) parts.Add((corner, menu.ScreenRect(menu.Host.FindObject(corner))));
         parts.AddRange(Figures(menu));
         for (int i = 0; i < 4; i++) parts.Add(($"slot {i}", menu.Layout.slots[i]!.GetScreenRect()));
         AssertApart(parts, w, h);
@@ -59,18 +60,19 @@ public sealed class MenuLayoutTests
 
     [Theory]
     [MemberData(nameof(Windows))]
-    public void The_age_and_consent_panels_leave_the_title_and_the_level_in_view(string lang, int w, int h, MenuShape shape)
+    public void The_age_and_consent_panels_leave_the_title_the_level_and_the_corner_buttons_in_view(string lang, int w, int h, MenuShape shape)
     {
-        var menu = new MenuFixture(lang, screenWidth: w, screenHeight: h);
+        var menu = new MenuFixture(lang, screenWidth: w, screenHeight: h, remindersSwitch: true);
         menu.Host.RunFor(0.2f);
         Assert.Equal(shape, menu.Layout.shape);
-        var title = menu.Layout.title!.GetScreenRect();
-        var level = menu.Layout.levelPill!.GetScreenRect();
+        var kept = new List<(string Name, Rect Rect)> { ("title", menu.Layout.title!.GetScreenRect()), ("level", menu.Layout.levelPill!.GetScreenRect()) };
+        // The corner buttons stay in reach over the panels' veils.
+        foreach (var corner in new[] { "Speaker Button", "RemindersToggle" }) kept.Add((corner, menu.ScreenRect(menu.Host.FindObject(corner))));
         foreach (var panel in new[] { menu.Gs.oldMenu!, menu.Gs.menuAccept! })
         {
             var card = menu.ScreenRect(panel.Transform.GetChild(0).GameObject);
-            Assert.True(Apart(card, title), $"{panel.Name}'s card {card} covers the title {title} at {w} × {h}");
-            Assert.True(Apart(card, level), $"{panel.Name}'s card {card} covers the level {level} at {w} × {h}");
+            foreach (var (name, r) in kept)
+                Assert.True(Apart(card, r), $"{panel.Name}'s card {card} covers the {name} {r} at {w} × {h}");
             Assert.True(card.X >= 0 && card.Y >= 0 && card.Right <= w + 0.5f && card.Bottom <= h + 0.5f, $"{panel.Name}'s card {card} leaves the {w} × {h} window");
         }
     }
@@ -78,7 +80,7 @@ public sealed class MenuLayoutTests
     [Fact]
     public void A_resize_in_the_first_frames_lays_the_menu_out_again_for_the_new_shape()
     {
-        var menu = new MenuFixture(screenWidth: 540, screenHeight: 960).PastPanels();
+        var menu = new MenuFixture(screenWidth: 540, screenHeight: 960, remindersSwitch: true).PastPanels();
         Assert.Equal(MenuShape.Column, menu.Layout.shape);
         menu.Screen.Width = 900;
         menu.Screen.Height = 700;
@@ -122,8 +124,7 @@ public sealed class MenuLayoutTests
         };
         parts.AddRange(Figures(menu));
         for (int i = 0; i < 4; i++) parts.Add(($"flag {i}", l.flags[i]!.GetScreenRect()));
-        foreach (var corner in new[] { "Speaker Button", "RemindersToggle" })
-            if (menu.Host.Engine.Objects.All.FirstOrDefault(o => o.Name == corner) is { } go) parts.Add((corner, menu.ScreenRect(go)));
+        foreach (var corner in new[] { "Speaker Button", "RemindersToggle" }) parts.Add((corner, menu.ScreenRect(menu.Host.FindObject(corner))));
         return parts;
     }
 
