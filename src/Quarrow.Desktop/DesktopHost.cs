@@ -28,7 +28,8 @@ public static class DesktopHost
         // A terminal's Ctrl+C, a closed terminal or a session's end close the window as its
         // close button does: the last changes are written and nothing is left behind.
         using var signals = new CloseSignals();
-        string? screenshot = options.Screenshot == null ? null : Path.GetFullPath(options.Screenshot);
+        // Made absolute with the command line.
+        string? screenshot = options.Screenshot;
         int startWidth = options.Width ?? CommandLine.DefaultWidth, startHeight = options.Height ?? CommandLine.DefaultHeight;
         RaylibLog.Install(log);
         // Everything but the window is started on another core, so this thread goes straight
@@ -107,6 +108,7 @@ public static class DesktopHost
         {
             // Writes what is still pending; a write that failed during play is tried once more.
             prefs.Dispose();
+            settings.Flush();
             renderer.Dispose();
             CloseSound(sound);
             Raylib.CloseWindow();
@@ -155,7 +157,7 @@ public static class DesktopHost
             Clock = clock,
             Audio = audio,
         });
-        Reminders.DesktopReminders.Install(engine, reminders, settings);
+        Reminders.DesktopReminders.Install(engine, reminders, settings, log);
         (hooks.RegisterScenes ?? DesktopScenes.RegisterAll)(engine);
         // The clips and the menu's pictures are ready before the first scene is built, so its
         // first frame does not stall on them (clicks sent to a freshly shown window would wait).

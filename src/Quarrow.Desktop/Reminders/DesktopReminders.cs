@@ -14,15 +14,22 @@ static class DesktopReminders
         new(new ReminderFile(dataDir, log, clock), SessionBus.SessionAddress(env), ReminderCommand.ForThisProgram(), log);
 
     /// <summary>Registers the services on the engine; dispose the service at exit so pending work is finished.</summary>
-    public static void Install(Engine engine, DesktopNotifications service, DesktopSettings settings)
+    public static void Install(Engine engine, DesktopNotifications service, DesktopSettings settings, TextWriter log)
     {
         engine.Services
+            .Add<INoticeLog>(new LogNotices(log))
             .Add<INotificationService>(service)
             .Add<IPlatformBridge>(new DesktopPlatformBridge(() => service.Level))
             .Add<INotificationSettings>(new ReminderSwitch(settings));
     }
 
-    /// <summary>The reminders switch of the host's settings file; a change is written at once.</summary>
+    /// <summary>What the game has to say outside play, as one line of the host's log.</summary>
+    sealed class LogNotices(TextWriter log) : INoticeLog
+    {
+        public void Notice(string message) => log.WriteLine("Quarrow: " + message + ".");
+    }
+
+    /// <summary>The reminders switch of the host's settings file; a change is written soon, off the frame.</summary>
     sealed class ReminderSwitch(DesktopSettings settings) : INotificationSettings
     {
         public bool Enabled
@@ -32,7 +39,7 @@ static class DesktopReminders
             {
                 if (settings.Reminders == value) return;
                 settings.Reminders = value;
-                settings.Save();
+                settings.SaveSoon();
             }
         }
     }

@@ -120,10 +120,10 @@ sealed class ReminderFile
 
     static string? Parse(byte[] bytes, ReminderRecord record)
     {
-        try
+        if (!StrictJson.TryParse(bytes, out var doc, out string damage)) return damage;
+        using (doc)
         {
-            using var doc = JsonDocument.Parse(bytes);
-            var root = doc.RootElement;
+            var root = doc!.RootElement;
             if (root.ValueKind != JsonValueKind.Object) return "it does not hold a JSON object";
             if (root.TryGetProperty("reminders", out var list))
             {
@@ -146,10 +146,6 @@ sealed class ReminderFile
             }
             return null;
         }
-        catch (JsonException e)
-        {
-            return e.Message.TrimEnd('.', ' ');
-        }
     }
 
     static ReminderEntry? ReadEntry(JsonElement item)
@@ -168,38 +164,28 @@ sealed class ReminderFile
     static string? Text(JsonElement item, string name) =>
         item.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() : null;
 
-    void Write(ReminderRecord record)
+    void Write(ReminderRecord record) => AtomicFile.ReplaceJson(FilePath, w =>
     {
-        string temp = FilePath + ".tmp";
-        using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+        w.WriteStartObject();
+        w.WriteStartArray("reminders");
+        foreach (var r in record.Reminders)
         {
-            using (var w = new Utf8JsonWriter(fs, JsonFileOptions.Writer))
-            {
-                w.WriteStartObject();
-                w.WriteStartArray("reminders");
-                foreach (var r in record.Reminders)
-                {
-                    w.WriteStartObject();
-                    w.WriteString("id", r.Id);
-                    w.WriteString("fireTime", r.FireTime.ToUniversalTime().ToString("O", CultureInfo.InvariantCulture));
-                    w.WriteString("title", r.Title);
-                    w.WriteString("text", r.Text);
-                    w.WriteString("channel", r.Channel);
-                    w.WriteNumber("urgency", r.Urgency);
-                    w.WriteBoolean("timer", r.Timer);
-                    w.WriteEndObject();
-                }
-                w.WriteEndArray();
-                w.WriteStartArray("shown");
-                foreach (uint id in record.Shown) w.WriteNumberValue(id);
-                w.WriteEndArray();
-                w.WriteEndObject();
-            }
-            fs.WriteByte((byte)'\n');
-            fs.Flush(flushToDisk: true);
+            w.WriteStartObject();
+            w.WriteString("id", r.Id);
+            w.WriteString("fireTime", r.FireTime.ToUniversalTime().ToString("O", CultureInfo.InvariantCulture));
+            w.WriteString("title", r.Title);
+            w.WriteString("text", r.Text);
+            w.WriteString("channel", r.Channel);
+            w.WriteNumber("urgency", r.Urgency);
+            w.WriteBoolean("timer", r.Timer);
+            w.WriteEndObject();
         }
-        File.Move(temp, FilePath, overwrite: true);
-    }
+        w.WriteEndArray();
+        w.WriteStartArray("shown");
+        foreach (uint id in record.Shown) w.WriteNumberValue(id);
+        w.WriteEndArray();
+        w.WriteEndObject();
+    }, MaxBytes);
 
     void MoveAside(string damage)
     {

@@ -22,7 +22,7 @@ sealed class DesktopSound(RaylibAudio? device, DesktopSettings settings) : IAudi
             if (settings.Sound == value) return;
             settings.Sound = value;
             Apply();
-            settings.Save();
+            settings.SaveSoon();
         }
     }
 

@@ -7,17 +7,24 @@ namespace Quarrow.Desktop.Storage;
 /// <summary>
 /// The desktop host's own switches (sound, reminders), kept in <c>settings.json</c> beside
 /// <c>prefs.json</c>. They are not among the game's saved keys: the game itself never reads them.
-/// Written atomically (temp file, fsync, rename); a damaged file is moved aside and reported,
-/// and the switches fall back to their defaults (both on).
+/// A change is written off the main thread, atomically, so a switch pressed in play never waits
+/// for the disk; a damaged file is moved aside and reported, and the switches fall back to their
+/// defaults (both on).
 /// </summary>
 sealed class DesktopSettings
 {
     public const string FileName = "settings.json";
     /// <summary>Far above anything this file ever holds; more means it is not ours.</summary>
     const int MaxBytes = 64 * 1024;
+    /// <summary>Longest wait at exit for a write already under way.</summary>
+    static readonly TimeSpan ExitWait = TimeSpan.FromSeconds(5);
 
     readonly TextWriter? log;
-    bool reported;
+    readonly object gate = new();
+    Task writing = Task.CompletedTask;
+    bool writeQueued;
+    int reported;
+    volatile bool sound = true, reminders = true;
 
     DesktopSettings(string? path, TextWriter? log)
     {
@@ -28,8 +35,8 @@ sealed class DesktopSettings
     /// <summary>Null when the settings live in memory only (no data folder).</summary>
     public string? FilePath { get; }
 
-    public bool Sound { get; set; } = true;
-    public bool Reminders { get; set; } = true;
+    public bool Sound { get => sound; set => sound = value; }
+    public bool Reminders { get => reminders; set => reminders = value; }
 
     /// <summary>Settings that are never written: for tools and tests.</summary>
     public static DesktopSettings InMemory() => new(null, null);
@@ -62,30 +69,36 @@ sealed class DesktopSettings
     }
 
     /// <summary>
-    /// Takes the switches from the file's bytes; why they cannot be used, or null. Apart from
-    /// <see cref="Read"/>, so a first start (no file yet) never loads the JSON library.
+    /// Takes the switches from the file's bytes; why they cannot be used, or null (then the
+    /// switches are untouched). Apart from <see cref="Read"/>, so a first start (no file yet)
+    /// never loads the JSON library.
     /// </summary>
     [MethodImpl(MethodImplOptions.NoInlining)]
     string? ReadJson(byte[] bytes)
     {
-        try
+        if (!StrictJson.TryParse(bytes, out var doc, out string damage)) return damage;
+        using (doc)
         {
-            using var doc = JsonDocument.Parse(bytes);
-            if (doc.RootElement.ValueKind != JsonValueKind.Object) return "it does not hold a JSON object";
-            Sound = ReadBool(doc.RootElement, "sound", Sound);
-            Reminders = ReadBool(doc.RootElement, "reminders", Reminders);
+            var root = doc!.RootElement;
+            if (root.ValueKind != JsonValueKind.Object) return "it does not hold a JSON object";
+            // A switch of another type is not a file this game wrote; names it does not know are
+            // left for a newer version.
+            if (!TryReadBool(root, "sound", Sound, out bool soundOn)) return "\"sound\" is not true or false";
+            if (!TryReadBool(root, "reminders", Reminders, out bool remindersOn)) return "\"reminders\" is not true or false";
+            Sound = soundOn;
+            Reminders = remindersOn;
             return null;
-        }
-        catch (JsonException e)
-        {
-            return BoundedFile.Reason(e);
         }
     }
 
-    static bool ReadBool(JsonElement root, string name, bool fallback) =>
-        root.TryGetProperty(name, out var v) && v.ValueKind is JsonValueKind.True or JsonValueKind.False
-            ? v.GetBoolean()
-            : fallback;
+    static bool TryReadBool(JsonElement root, string name, bool fallback, out bool value)
+    {
+        value = fallback;
+        if (!root.TryGetProperty(name, out var v)) return true;
+        if (v.ValueKind is not (JsonValueKind.True or JsonValueKind.False)) return false;
+        value = v.GetBoolean();
+        return true;
+    }
 
     void MoveAside(string path, string damage, TimeProvider clock)
     {
@@ -100,32 +113,54 @@ sealed class DesktopSettings
         }
     }
 
-    /// <summary>Writes the switches; false (reported once) when the folder cannot take the file.</summary>
+    /// <summary>
+    /// Writes the switches soon, off the calling thread, and returns at once. Several changes
+    /// before the write begins make one write of the latest switches.
+    /// </summary>
+    public void SaveSoon()
+    {
+        if (FilePath == null) return;
+        lock (gate)
+        {
+            if (writeQueued) return;
+            writeQueued = true;
+            writing = writing.ContinueWith(_ =>
+            {
+                lock (gate) writeQueued = false;
+                Save();
+            }, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+        }
+    }
+
+    /// <summary>Waits (for a bounded time) for the writes <see cref="SaveSoon"/> began: at exit, and in tests.</summary>
+    public bool Flush(TimeSpan? limit = null)
+    {
+        Task last;
+        lock (gate) last = writing;
+        if (last.Wait(limit ?? ExitWait)) return true;
+        Report($"writing {FilePath} did not finish; the last switch may not be saved");
+        return false;
+    }
+
+    /// <summary>Writes the switches now; false (reported once) when the folder cannot take the file.</summary>
     public bool Save()
     {
         if (FilePath == null) return true;
-        string temp = FilePath + ".tmp";
+        bool soundOn = Sound, remindersOn = Reminders;
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
-            using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            AtomicFile.ReplaceJson(FilePath, writer =>
             {
-                using (var writer = new Utf8JsonWriter(fs, new JsonWriterOptions { Indented = true }))
-                {
-                    writer.WriteStartObject();
-                    writer.WriteBoolean("sound", Sound);
-                    writer.WriteBoolean("reminders", Reminders);
-                    writer.WriteEndObject();
-                }
-                fs.WriteByte((byte)'\n');
-                fs.Flush(flushToDisk: true);
-            }
-            File.Move(temp, FilePath, overwrite: true);
+                writer.WriteStartObject();
+                writer.WriteBoolean("sound", soundOn);
+                writer.WriteBoolean("reminders", remindersOn);
+                writer.WriteEndObject();
+            }, MaxBytes);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            try { File.Delete(temp); } catch (Exception) { }
             Report($"cannot write {FilePath}: {BoundedFile.Reason(e)}; the settings last until the game closes");
             return false;
         }
@@ -133,8 +168,7 @@ sealed class DesktopSettings
 
     void Report(string message)
     {
-        if (reported) return;
-        reported = true;
+        if (Interlocked.Exchange(ref reported, 1) != 0) return;
         log?.WriteLine("Quarrow: " + message + ".");
     }
 }

@@ -40,6 +40,15 @@ public interface INotificationSettings
 }
 
 /// <summary>
+/// Where the game tells the player, outside play, that something it does on its own has stopped
+/// (on the desktop: one line on stderr). Optional: without it nothing is said.
+/// </summary>
+public interface INoticeLog
+{
+    void Notice(string message);
+}
+
+/// <summary>
 /// The bridge to the operating system's runtime: classes opened by name, their static fields
 /// read. A handle is released by disposing it.
 /// </summary>

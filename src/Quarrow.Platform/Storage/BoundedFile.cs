@@ -78,6 +78,7 @@ public static class BoundedFile
                     : new(BoundedReadStatus.Missing, [], "");
             }
             if (errno == UnixFiles.ELOOP) return new(BoundedReadStatus.NotAFile, [], "it is a loop of links");
+            if (errno == UnixFiles.ENOTDIR) return new(BoundedReadStatus.NotAFile, [], FileInTheWay(path));
             if (UnixFiles.TryStat(path, followLinks: true, out var st, out _) && st.Kind != FileKind.Regular)
                 return new(BoundedReadStatus.NotAFile, [], "it is " + Describe(st.Kind));
             return new(BoundedReadStatus.Unreadable, [], "it cannot be read: " + UnixFiles.Describe(errno));
@@ -122,6 +123,28 @@ public static class BoundedFile
         if (length > maxBytes) return TooLarge(maxBytes);
         return new(BoundedReadStatus.Read, length == buffer.Length ? buffer : buffer[..length], "");
     }
+
+    /// <summary>What a path whose folder is not a folder runs into: the part of it that is a file.</summary>
+    static string FileInTheWay(string path)
+    {
+        // Nothing below a file can be looked at, so the first part that can is the one in the way.
+        for (string? dir = Path.GetDirectoryName(path); !string.IsNullOrEmpty(dir); dir = Path.GetDirectoryName(dir))
+        {
+            if (!UnixFiles.TryStat(dir, followLinks: true, out var st, out _)) continue;
+            if (st.Kind != FileKind.Directory) return $"its folder {dir} is {Article(st.Kind)}, not a folder";
+            break;
+        }
+        return "a part of its folder path is not a folder";
+    }
+
+    static string Article(FileKind kind) => kind switch
+    {
+        FileKind.Regular => "a file",
+        FileKind.CharacterDevice or FileKind.BlockDevice => "a device",
+        FileKind.Pipe => "a named pipe",
+        FileKind.Socket => "a socket",
+        _ => "something else",
+    };
 
     static BoundedRead TooLarge(int maxBytes) =>
         new(BoundedReadStatus.TooLarge, [], $"it is larger than {SizeText(maxBytes)}, far more than the game ever writes");

@@ -19,8 +19,7 @@ public sealed class FilePreferenceStore : IPreferenceStore, IDisposable
 {
     public const string FileName = "prefs.json";
     const string LockSuffix = ".lock";
-    const string TempSuffix = ".tmp";
-    /// <summary>Longest wait, at start and at exit only, while another copy really holds the lock.</summary>
+        /// <summary>Longest wait, at start and at exit only, while another copy really holds the lock.</summary>
     static readonly TimeSpan LockWait = TimeSpan.FromSeconds(2);
     /// <summary>Longest wait at exit for a write already under way.</summary>
     static readonly TimeSpan WriterWait = TimeSpan.FromSeconds(5);
@@ -56,7 +55,7 @@ public sealed class FilePreferenceStore : IPreferenceStore, IDisposable
     public string DataDirectory { get; }
     public string FilePath { get; }
     string LockPath => FilePath + LockSuffix;
-    string TempPath => FilePath + TempSuffix;
+    string TempPath => AtomicFile.TempPath(FilePath);
 
     /// <summary>Times the file was actually replaced (for tests and tools).</summary>
     public int WriteCount => Volatile.Read(ref writeCount);
@@ -240,6 +239,12 @@ public sealed class FilePreferenceStore : IPreferenceStore, IDisposable
             WriteAtomically(merged);
             return new(merged, true, false, false);
         }
+        catch (FileTooLargeException e)
+        {
+            // The file keeps its last contents; the changes wait in memory for one that makes it smaller.
+            Report($"the settings were not saved: {BoundedFile.Reason(e)}; {FilePath} keeps its last contents");
+            return new(null, false, false, false);
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Report($"cannot write {FilePath}: {BoundedFile.Reason(e)}; settings are kept in memory only");
@@ -259,7 +264,8 @@ public sealed class FilePreferenceStore : IPreferenceStore, IDisposable
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Report($"cannot use the data folder {DataDirectory}: {BoundedFile.Reason(e)}; settings are kept in memory only");
+            string why = File.Exists(DataDirectory) ? "it is a file, not a folder" : BoundedFile.Reason(e);
+            Report($"cannot use the data folder {DataDirectory}: {why}; settings are kept in memory only");
             return;
         }
 
@@ -304,6 +310,20 @@ public sealed class FilePreferenceStore : IPreferenceStore, IDisposable
     }
 
     /// <summary>
+    /// The ints and texts the file in a data folder holds now, for tools that only look: no lock
+    /// is taken and nothing is moved or written. Empty when there is no file or it cannot be used.
+    /// </summary>
+    public static IReadOnlyDictionary<string, object> Peek(string dataDirectory)
+    {
+        var entries = Parse(BoundedFile.Read(Path.Combine(dataDirectory, FileName)), out string? damage);
+        var values = new Dictionary<string, object>(StringComparer.Ordinal);
+        if (damage != null) return values;
+        foreach (var (key, value) in entries)
+            if (value is int or string) values[key] = value;
+        return values;
+    }
+
+    /// <summary>
     /// Entries of a read file: an int, a text, or the raw JSON of any other value (kept as it was
     /// so a newer version's keys survive). Empty when there is no file; damage says why a file
     /// could not be used.
@@ -319,10 +339,7 @@ public sealed class FilePreferenceStore : IPreferenceStore, IDisposable
             damage = read.Problem;
             return entries;
         }
-        var bytes = read.Bytes;
-        ReadOnlyMemory<byte> json = bytes;
-        if (bytes.Length >= 3 && bytes[0] == 0xEF && bytes[1] == 0xBB && bytes[2] == 0xBF) json = json[3..];
-        return ParseJson(json, entries, out damage);
+        return ParseJson(read.Bytes, entries, out damage);
     }
 
     /// <summary>
@@ -333,15 +350,20 @@ public sealed class FilePreferenceStore : IPreferenceStore, IDisposable
     static Dictionary<string, object> ParseJson(ReadOnlyMemory<byte> json, Dictionary<string, object> entries, out string? damage)
     {
         damage = null;
-        try
+        if (!StrictJson.TryParse(json, out var doc, out string why))
         {
-            using var doc = JsonDocument.Parse(json);
-            if (doc.RootElement.ValueKind != JsonValueKind.Object)
+            damage = why;
+            return entries;
+        }
+        using (doc)
+        {
+            var root = doc!.RootElement;
+            if (root.ValueKind != JsonValueKind.Object)
             {
-                damage = $"the file holds a JSON {doc.RootElement.ValueKind.ToString().ToLowerInvariant()}, not an object";
+                damage = $"the file holds a JSON {root.ValueKind.ToString().ToLowerInvariant()}, not an object";
                 return entries;
             }
-            foreach (var p in doc.RootElement.EnumerateObject())
+            foreach (var p in root.EnumerateObject())
             {
                 var v = p.Value;
                 entries[p.Name] = v.ValueKind switch
@@ -353,51 +375,27 @@ public sealed class FilePreferenceStore : IPreferenceStore, IDisposable
             }
             return entries;
         }
-        catch (Exception e) when (e is JsonException or ArgumentException or InvalidOperationException)
-        {
-            damage = BoundedFile.Reason(e);
-            entries.Clear();
-            return entries;
-        }
     }
 
     void WriteAtomically(Dictionary<string, object> entries)
     {
         var keys = new List<string>(entries.Keys);
         keys.Sort(StringComparer.Ordinal);
-        // Whatever sits under the temporary name goes first: a fresh file is created, never a pipe
-        // or a link followed.
-        if (File.Exists(TempPath)) File.Delete(TempPath);
-        try
+        // No larger than the read takes back: a file the next start would call damaged is never written.
+        AtomicFile.ReplaceJson(FilePath, writer =>
         {
-            using (var fs = new FileStream(TempPath, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            writer.WriteStartObject();
+            foreach (var key in keys)
             {
-                using (var writer = new Utf8JsonWriter(fs, JsonFileOptions.Writer))
+                switch (entries[key])
                 {
-                    writer.WriteStartObject();
-                    foreach (var key in keys)
-                    {
-                        switch (entries[key])
-                        {
-                            case int i: writer.WriteNumber(key, i); break;
-                            case string s: writer.WriteString(key, s); break;
-                            case JsonElement raw: writer.WritePropertyName(key); raw.WriteTo(writer); break;
-                        }
-                    }
-                    writer.WriteEndObject();
+                    case int i: writer.WriteNumber(key, i); break;
+                    case string s: writer.WriteString(key, s); break;
+                    case JsonElement raw: writer.WritePropertyName(key); raw.WriteTo(writer); break;
                 }
-                fs.WriteByte((byte)'\n');
-                // On the disk before the rename, or a crash could leave an empty file under the real name.
-                fs.Flush(flushToDisk: true);
             }
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            // A full disk must not keep a half-written temporary file as well.
-            try { File.Delete(TempPath); } catch (Exception) { }
-            throw;
-        }
-        File.Move(TempPath, FilePath, overwrite: true);
+            writer.WriteEndObject();
+        }, BoundedFile.DefaultMaxBytes);
     }
 
     /// <summary>Moves a damaged file aside; false (reported) when even that is not possible.</summary>

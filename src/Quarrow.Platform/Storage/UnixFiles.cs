@@ -23,7 +23,7 @@ static class UnixFiles
     const int ORdOnly = 0, ORdWr = 2, OCreat = 0x40, ONoCtty = 0x100, ONonBlock = 0x800, OCloExec = 0x80000;
     const int LockEx = 2, LockNb = 4;
 
-    public const int ENOENT = 2, EWOULDBLOCK = 11, ELOOP = 40, EINTR = 4;
+    public const int ENOENT = 2, EWOULDBLOCK = 11, ELOOP = 40, EINTR = 4, ENOTDIR = 20;
 
     /// <summary>False where these calls are missing (not Linux, or not glibc): callers fall back to .NET's view.</summary>
     public static readonly bool Available = Probe();
