@@ -68,6 +68,8 @@ public static class CommandLine
           --reminders          print the reminders now scheduled and exit
           --probe              try the connectivity probes and the page reader on
                                their web sites, print the results and exit
+          --post-reminder ID   post the scheduled reminder ID now and exit (what a
+                               reminder's timer runs; takes --data-dir)
 
         What --simulate prints: one line per match as it ends, then one summary line
         (a long run shows its progress on stderr; Ctrl+C stops it with the summary so far).
@@ -173,11 +175,13 @@ public static class CommandLine
                 case "--screenshot":
                     if (value.Length == 0) return Fail("--screenshot needs a file path.");
                     if (!value.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) return Fail($"--screenshot writes PNG files; \"{value}\" does not end in .png.");
-                    o = o with { Screenshot = value };
+                    if (!TryAbsolute(value, out string shot)) return Fail($"--screenshot cannot use \"{value}\" as a path.");
+                    o = o with { Screenshot = shot };
                     break;
                 case "--data-dir":
                     if (value.Length == 0) return Fail("--data-dir needs a folder.");
-                    o = o with { DataDir = value };
+                    if (!TryAbsolute(value, out string dataDir)) return Fail($"--data-dir cannot use \"{value}\" as a folder.");
+                    o = o with { DataDir = dataDir };
                     break;
                 case "--lang":
                     if (value is not ("en" or "ru")) return Fail($"--lang takes en or ru, not \"{value}\".");
@@ -208,9 +212,9 @@ public static class CommandLine
         if (o.Simulate != null && (sceneGiven || o.Frames != null || o.Screenshot != null || o.Width != null))
             return Fail("--simulate runs without a window; --scene, --size, --frames and --screenshot do not apply.");
         int tools = (o.Simulate != null ? 1 : 0) + (o.Reminders ? 1 : 0) + (o.Probe ? 1 : 0) + (o.PostReminder != null ? 1 : 0);
-        if (tools > 1) return Fail("--simulate, --reminders and --probe each run alone; give one of them.");
+        if (tools > 1) return Fail("--simulate, --reminders, --probe and --post-reminder each run alone; give one of them.");
         if (tools == 1 && o.Simulate == null && (sceneGiven || o.Frames != null || o.Screenshot != null || o.Width != null))
-            return Fail("--reminders and --probe open no window; --scene, --size, --frames and --screenshot do not apply.");
+            return Fail("--reminders, --probe and --post-reminder open no window; --scene, --size, --frames and --screenshot do not apply.");
         return new ParseResult(o, null);
     }
 
@@ -231,6 +235,18 @@ public static class CommandLine
         if (!int.TryParse(s.AsSpan(0, x), NumberStyles.None, CultureInfo.InvariantCulture, out width)
             || !int.TryParse(s.AsSpan(x + 1), NumberStyles.None, CultureInfo.InvariantCulture, out height)) return false;
         return width >= MinWidth && height >= MinHeight && width <= MaxSide && height <= MaxSide;
+    }
+
+    /// <summary>
+    /// A path made absolute against the folder the game was started in, once, here: a timer, a
+    /// helper or a later chdir must find the same place the player meant.
+    /// </summary>
+    static bool TryAbsolute(string path, out string absolute)
+    {
+        absolute = "";
+        if (path.Contains('\0')) return false;
+        absolute = Path.GetFullPath(path);
+        return true;
     }
 
     static bool TryPositive(string s, out int value) =>

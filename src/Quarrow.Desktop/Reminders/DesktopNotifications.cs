@@ -136,17 +136,20 @@ sealed class DesktopNotifications : INotificationService, IDisposable
                 ReportOnce($"a reminder timer could not be started: {Reason(e)}");
             }
         }
-        else
-        {
-            ReportOnce($"reminders are recorded in {file.FilePath} but not scheduled on the desktop: {b.Problem}");
-        }
         var now = file.Clock.GetUtcNow();
-        file.Update(r =>
+        bool recorded = file.Update(r =>
         {
             // Measured as a span, which holds any two moments of the calendar, so no clock overflows it.
             r.Reminders.RemoveAll(x => now - x.FireTime > Forget);
             r.Reminders.Add(entry with { Timer = timer });
         });
+        // Said after the write, so the file is named only when it really holds them.
+        if (!b.Timers || !b.Notifier)
+        {
+            ReportOnce(recorded
+                ? $"reminders are recorded in {file.FilePath} but not scheduled on the desktop: {b.Problem}"
+                : $"reminders are not scheduled on the desktop: {b.Problem}");
+        }
     }
 
     async Task CancelEverythingAsync()

@@ -1,6 +1,10 @@
 using System.Globalization;
 using System.Text;
+using Quarrow.Desktop.Storage;
+using Quarrow.Menu;
+using Quarrow.Notifications;
 using Quarrow.Platform.Scenes;
+using Quarrow.Platform.Storage;
 
 namespace Quarrow.Desktop.Reminders;
 
@@ -13,6 +17,7 @@ static class ReminderCommands
     public static int List(string dataDir, TextWriter output, TextWriter errors, TimeProvider clock)
     {
         var record = new ReminderFile(dataDir, errors, clock).Read();
+        if (HorizonUnreadable(dataDir, errors, clock)) output.WriteLine(NotificationScript.UnreadableHorizonNotice + ".");
         var now = clock.GetUtcNow();
         var due = record.Reminders.Where(r => r.FireTime > now).OrderBy(r => r.FireTime).ToList();
         if (due.Count == 0)
@@ -27,6 +32,19 @@ static class ReminderCommands
             output.WriteLine($"{when}  {Printable(r.Title)}: {Printable(r.Text)}{note}");
         }
         return 0;
+    }
+
+    /// <summary>
+    /// True when the game schedules no reminders because the saved horizon cannot be read (and the
+    /// player has not switched them off, which says so already).
+    /// </summary>
+    static bool HorizonUnreadable(string dataDir, TextWriter errors, TimeProvider clock)
+    {
+        if (!DesktopSettings.Load(dataDir, errors, clock).Reminders) return false;
+        var saved = FilePreferenceStore.Peek(dataDir);
+        // What the game's store gives for the key: an int under it reads as no text at all.
+        return saved.TryGetValue(SavedKeys.SysString, out var value)
+            && !DateCode.TryDecode(value as string ?? "", clock.LocalTimeZone, out _);
     }
 
     /// <summary>

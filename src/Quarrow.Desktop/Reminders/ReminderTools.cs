@@ -22,6 +22,7 @@ static class ReminderTools
     {
         string[] addresses = [menu.probeAddress1, menu.probeAddress2, menu.probeAddress3];
         var results = new bool?[3];
+        var reasons = new string?[3];
         IEnumerator[] tasks =
         [
             menu.checkInternetConnection1(ok => results[0] = ok),
@@ -31,14 +32,24 @@ static class ReminderTools
         // Advanced the way the engine does it: step, wait for what the task waits for, step again.
         var limit = TimeSpan.FromSeconds(menu.probeTimeout + 1);
         foreach (var task in tasks) task.MoveNext();
-        foreach (var task in tasks)
+        for (int i = 0; i < tasks.Length; i++)
         {
-            if (task.Current is Task pending) pending.Wait(limit);
-            while (task.MoveNext()) { }
+            if (tasks[i].Current is Task pending)
+            {
+                pending.Wait(limit);
+                // The request the task waited for says why it failed.
+                if (pending is Task<WebProbe.Outcome> { IsCompletedSuccessfully: true } done) reasons[i] = done.Result.Reason;
+            }
+            while (tasks[i].MoveNext()) { }
         }
         for (int i = 0; i < 3; i++)
         {
-            string verdict = results[i] switch { true => "reachable", false => "not reachable", null => "no answer" };
+            string verdict = results[i] switch
+            {
+                true => "reachable",
+                false => "not reachable" + (reasons[i] is string why ? ": " + why : ""),
+                null => "no answer",
+            };
             output.WriteLine($"probe {i + 1}  {addresses[i]}  {verdict}");
         }
         foreach (string address in addresses)

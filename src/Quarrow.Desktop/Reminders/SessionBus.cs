@@ -46,11 +46,29 @@ sealed class SessionBus : IDisposable
             await connection.ConnectAsync().AsTask().WaitAsync(limit).ConfigureAwait(false);
             return new SessionBus(connection);
         }
-        catch
+        catch (Exception e)
         {
             connection.Dispose();
+            // The socket layer calls a socket file that is not there "Cannot assign requested address".
+            if (MissingSocket(address) is string path) throw new IOException($"there is no session bus: {path} does not exist", e);
             throw;
         }
+    }
+
+    /// <summary>The socket file of a unix:path= address when no such file exists; null for other addresses.</summary>
+    static string? MissingSocket(string address)
+    {
+        string? missing = null;
+        foreach (string entry in address.Split(';', StringSplitOptions.RemoveEmptyEntries))
+        {
+            if (!entry.StartsWith("unix:", StringComparison.Ordinal)) return null;
+            string? path = null;
+            foreach (string pair in entry["unix:".Length..].Split(','))
+                if (pair.StartsWith("path=", StringComparison.Ordinal)) path = Uri.UnescapeDataString(pair["path=".Length..]);
+            if (path == null || File.Exists(path) || Directory.Exists(path)) return null;
+            missing ??= path;
+        }
+        return missing;
     }
 
     /// <summary>Whether a service answers to the name now or is started on demand.</summary>

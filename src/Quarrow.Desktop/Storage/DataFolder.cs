@@ -3,9 +3,9 @@ namespace Quarrow.Desktop.Storage;
 /// <summary>Where the game keeps its files on a Linux desktop.</summary>
 static class DataFolder
 {
-    /// <summary>$XDG_DATA_HOME/quarrow, else ~/.local/share/quarrow.</summary>
+    /// <summary>$XDG_DATA_HOME/quarrow, else ~/.local/share/quarrow; always absolute (a relative HOME counts from here).</summary>
     public static string Default() =>
-        Default(Environment.GetEnvironmentVariable, Environment.GetFolderPath(Environment.SpecialFolder.UserProfile));
+        Path.GetFullPath(Default(Environment.GetEnvironmentVariable, Environment.GetFolderPath(Environment.SpecialFolder.UserProfile)));
 
     internal static string Default(Func<string, string?> getVariable, string home)
     {

@@ -67,6 +67,9 @@ public partial class GlobalStartScript
         if (!Services.TryGet<INotificationSettings>(out var settings)) return;
         settings.Enabled = !settings.Enabled;
         CancelPendingReminders();
-        if (settings.Enabled) SchedulePushes();
+        if (!settings.Enabled) return;
+        // Asked for by the player: a saved date that cannot be read is replaced, not obeyed.
+        if (nS != null) nS.scheduleAfresh = true;
+        SchedulePushes();
     }
 }

@@ -19,7 +19,15 @@ public sealed class NotificationScript : Behaviour
     const int ReminderCount = 3;
     const int MinutesPerDay = 1440;
 
+    /// <summary>Said once a run when the saved horizon cannot be read, which stops every reminder.</summary>
+    public const string UnreadableHorizonNotice = "reminders are off: the saved reminder date cannot be read";
+
     internal int randChannel;
+    /// <summary>
+    /// Set by the reminders switch as it is turned on: the player asked for reminders again, so
+    /// an unreadable horizon no longer stops them and the scheduling writes a fresh one.
+    /// </summary>
+    internal bool scheduleAfresh;
     internal int apiLevel = 30;
     /// <summary>Wall-clock times of the clock's zone.</summary>
     internal DateTime currentDate;
@@ -80,15 +88,25 @@ public sealed class NotificationScript : Behaviour
         string pushEngText4, string pushEngHeader4, string pushRusText2, string pushRusHeader2,
         string pushRusText3, string pushRusHeader3, string pushRusText4, string pushRusHeader4)
     {
+        bool afresh = scheduleAfresh;
+        scheduleAfresh = false;
         var service = Service;
         if (service == null || SwitchedOff) return;
         var zone = Clock.LocalTimeZone;
         if (Prefs.HasKey(SavedKeys.SysString))
         {
-            // A damaged horizon abandons this scheduling and stays as it is.
-            if (!DateCode.TryDecode(Prefs.GetString(SavedKeys.SysString), zone, out oldDate)) return;
-            currentDate = Clock.LocalNow();
-            if (currentDate - oldDate <= TimeSpan.Zero && apiLevel < CancelsScheduledLevel) return;
+            if (DateCode.TryDecode(Prefs.GetString(SavedKeys.SysString), zone, out oldDate))
+            {
+                currentDate = Clock.LocalNow();
+                if (currentDate - oldDate <= TimeSpan.Zero && apiLevel < CancelsScheduledLevel) return;
+            }
+            else if (!afresh)
+            {
+                // A damaged horizon abandons this scheduling and stays as it is; the player is
+                // told, once, since nothing else would show that the reminders have stopped.
+                ReportUnreadableHorizon();
+                return;
+            }
         }
         // Days are counted on the local wall clock, so a reminder comes at the same hour across a
         // change to or from summer time. A clock so near the calendar's end that the last
@@ -115,9 +133,17 @@ public sealed class NotificationScript : Behaviour
         }
     }
 
-    /// <summary>The running game's slot for its one scheduler.</summary>
+    void ReportUnreadableHorizon()
+    {
+        if (!Services.TryGet<Holder>(out var holder) || holder.HorizonReported) return;
+        holder.HorizonReported = true;
+        if (Services.TryGet<INoticeLog>(out var notices)) notices.Notice(UnreadableHorizonNotice);
+    }
+
+    /// <summary>The running game's slot for its one scheduler, and what it has said this run.</summary>
     internal sealed class Holder
     {
         public NotificationScript? Scheduler;
+        public bool HorizonReported;
     }
 }
