@@ -84,7 +84,7 @@ static class WebProbe
             switch (http.HttpRequestError)
             {
                 case HttpRequestError.NameResolutionError: return "no name resolution";
-                case HttpRequestError.ResponseEnded: return "the connection closed before the answer was whole";
+                case HttpRequestError.ResponseEnded: return "the connection broke off before the answer was whole";
                 case HttpRequestError.InvalidResponse or HttpRequestError.HttpProtocolError: return "the answer was not HTTP";
                 case HttpRequestError.SecureConnectionError: return "no secure connection could be made";
                 case HttpRequestError.ConnectionError: return "the connection failed";

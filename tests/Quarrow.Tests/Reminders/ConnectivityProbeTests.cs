@@ -22,14 +22,22 @@ public sealed class ConnectivityProbeTests : IDisposable
         .Page("/missing", 404, "not here")
         .Page("/broken", 500, "oops")
         .Page("/moved", 302, "", "Location: /ten")
-        .Silent("/silent");
+        .Silent("/silent")
+        .Raw("/stalled", Head(200, 100, "0123456789"), keepOpen: true)
+        .Raw("/cut", Head(200, 100, "0123456789"))
+        .Raw("/utf16", [.. Head(200, 8, ""), 0xFF, 0xFE, 0x41, 0x00, 0x42, 0x00, 0x43, 0x00])
+        .HangUp("/hangup");
+
+    /// <summary>A status line and headers promising a body of some length, and the start of that body.</summary>
+    static byte[] Head(int status, int length, string bodyStart) =>
+        System.Text.Encoding.ASCII.GetBytes($"HTTP/1.1 {status} OK\r\nContent-Length: {length}\r\nConnection: close\r\n\r\n{bodyStart}");
 
     /// <summary>
     /// The menu's probe operations; the silent server gets a short limit, so it costs little,
     /// and the others a generous one, so a busy machine cannot fail them.
     /// </summary>
     static GlobalStartScript Menu(string path = "") =>
-        path == "/silent" ? new() { probeTimeout = 1f, pageTimeout = 1f } : new() { probeTimeout = 10f, pageTimeout = 10f };
+        path is "/silent" or "/stalled" ? new() { probeTimeout = 1f, pageTimeout = 1f } : new() { probeTimeout = 10f, pageTimeout = 10f };
 
     public static TheoryData<string, string?> Pages => new()
     {
@@ -42,6 +50,8 @@ public sealed class ConnectivityProbeTests : IDisposable
         { "/missing", null },
         { "/broken", null },
         { "/silent", null },
+        // The bytes are decoded as UTF-8, whatever mark they start with.
+        { "/utf16", "\uFFFD\uFFFDA\0B\0C\0" },
     };
 
     [Theory]
@@ -78,6 +88,10 @@ public sealed class ConnectivityProbeTests : IDisposable
         { "/missing", false },
         { "/broken", false },
         { "/silent", false },
+        // Connected means the request finished: a body that never comes or breaks off is no answer.
+        { "/stalled", false },
+        { "/cut", false },
+        { "/hangup", false },
     };
 
     [Theory]
@@ -97,6 +111,33 @@ public sealed class ConnectivityProbeTests : IDisposable
         Assert.False(task.MoveNext());
         Assert.False(task.MoveNext());
         Assert.Equal([reachable], answers);
+        // One probe, one request on the wire, also when the server hangs up without a word.
+        Assert.Equal(1, server.Gets.GetValueOrDefault(path));
+    }
+
+    // path, why the probe tool says it failed
+    public static TheoryData<string, string> Reasons => new()
+    {
+        { "/ten", "reachable" },
+        { "/missing", "not reachable: HTTP status 404" },
+        { "/broken", "not reachable: HTTP status 500" },
+        { "/silent", "not reachable: timed out after 1 s" },
+        { "/stalled", "not reachable: timed out after 1 s" },
+        { "/cut", "not reachable: the connection broke off before the answer was whole" },
+        { "closed", "not reachable: connection refused" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Reasons))]
+    public void The_probe_tool_says_why_a_site_is_not_reachable(string path, string verdict)
+    {
+        var menu = Menu(path);
+        string address = path == "closed" ? $"http://127.0.0.1:{LoopbackWebServer.ClosedPort()}/" : server.Url(path);
+        menu.probeAddress1 = menu.probeAddress2 = menu.probeAddress3 = address;
+        var output = new StringWriter();
+        Quarrow.Desktop.Reminders.ReminderTools.Probe(menu, output);
+        string printed = output.ToString().ReplaceLineEndings("\n");
+        Assert.True(printed.Contains($"probe 1  {address}  {verdict}", StringComparison.Ordinal), printed);
     }
 
     [Fact]

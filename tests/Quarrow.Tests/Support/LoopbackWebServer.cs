@@ -12,6 +12,8 @@ public sealed class LoopbackWebServer : IDisposable
 {
     readonly TcpListener listener = new(IPAddress.Loopback, 0);
     readonly Dictionary<string, byte[]?> routes = new(StringComparer.Ordinal);
+    /// <summary>Paths whose raw answer is sent and the connection then kept open, or (no answer) closed at once.</summary>
+    readonly HashSet<string> holdAfter = new(StringComparer.Ordinal), hangUp = new(StringComparer.Ordinal);
     readonly List<TcpClient> held = [];
     readonly CancellationTokenSource stop = new();
     readonly Task accepting;
@@ -26,6 +28,24 @@ public sealed class LoopbackWebServer : IDisposable
     public int Port { get; }
     public string Url(string path) => $"http://127.0.0.1:{Port}{path}";
     public int Requests;
+    /// <summary>Request lines read, per path: what went over the wire.</summary>
+    public readonly System.Collections.Concurrent.ConcurrentDictionary<string, int> Gets = new(StringComparer.Ordinal);
+
+    /// <summary>Answers path with exactly these bytes, then closes the connection or keeps it open.</summary>
+    public LoopbackWebServer Raw(string path, byte[] response, bool keepOpen = false)
+    {
+        routes[path] = response;
+        if (keepOpen) holdAfter.Add(path);
+        return this;
+    }
+
+    /// <summary>A path whose requests are read and the connection closed without a word.</summary>
+    public LoopbackWebServer HangUp(string path)
+    {
+        routes[path] = [];
+        hangUp.Add(path);
+        return this;
+    }
 
     /// <summary>Answers path with a status, headers and a UTF-8 body.</summary>
     public LoopbackWebServer Page(string path, int status, string body, string? extraHeader = null)
@@ -79,8 +99,20 @@ public sealed class LoopbackWebServer : IDisposable
             }
             string line = request.ToString().Split("\r\n")[0];
             string path = line.Split(' ').Length > 1 ? line.Split(' ')[1] : "/";
+            if (line.Length > 0) Gets.AddOrUpdate(path, 1, (_, n) => n + 1);
             if (routes.TryGetValue(path, out var response) && response == null)
             {
+                lock (held) held.Add(client);
+                return;
+            }
+            if (hangUp.Contains(path))
+            {
+                client.Dispose();
+                return;
+            }
+            if (holdAfter.Contains(path))
+            {
+                await stream.WriteAsync(response!, timeout.Token);
                 lock (held) held.Add(client);
                 return;
             }
