@@ -33,7 +33,7 @@ public sealed class CommandLineTests
         { ["--scene", "Showcase"], new DesktopOptions { Scene = "Showcase" } },
         { ["--scene=Level"], new DesktopOptions { Scene = "Level" } },
         { ["--frames", "1"], new DesktopOptions { Frames = 1 } },
-        { ["--screenshot", "shots/a.png", "--frames", "60"], new DesktopOptions { Screenshot = "shots/a.png", Frames = 60 } },
+        { ["--screenshot", "shots/a.png", "--frames", "60"], new DesktopOptions { Screenshot = Path.GetFullPath("shots/a.png"), Frames = 60 } },
         { ["--data-dir", "/tmp/q"], new DesktopOptions { DataDir = "/tmp/q" } },
         { ["--lang", "ru"], new DesktopOptions { Language = "ru" } },
         { ["--lang=en"], new DesktopOptions { Language = "en" } },

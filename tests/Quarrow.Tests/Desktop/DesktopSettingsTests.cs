@@ -31,6 +31,7 @@ public class DesktopSettingsTests
         { "not JSON", "{ sound: "u8.ToArray() },
         { "an array", "[true]"u8.ToArray() },
         { "too large", new byte[100 * 1024] },
+        { "a switch that is not true or false", "{\"sound\": \"off\"}"u8.ToArray() },
     };
 
     [Theory]
@@ -77,6 +78,20 @@ public class DesktopSettingsTests
         Assert.False(settings.Save());
         Assert.False(settings.Sound);
         Assert.Single(log.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.DoesNotContain("damaged", log.ToString());
+    }
+
+    [Fact]
+    public void A_data_folder_that_is_a_file_is_called_a_file_not_damaged()
+    {
+        using var dir = new TempDir();
+        var blocker = dir.File("file");
+        File.WriteAllText(blocker, "x");
+        var log = new StringWriter();
+        DesktopSettings.Load(blocker, log, Clock);
+        Assert.Contains($"its folder {blocker} is a file, not a folder", log.ToString());
+        Assert.DoesNotContain("damaged", log.ToString());
+        Assert.Equal("x", File.ReadAllText(blocker));
     }
 }
 
@@ -90,12 +105,16 @@ public class DesktopSoundTests
         using var dir = new TempDir();
         var log = new StringWriter();
         // No sound card: the switch still works and is kept, so it holds once a card is there.
-        var sound = new DesktopSound(null, DesktopSettings.Load(dir.Path, log, Clock));
+        var settings = DesktopSettings.Load(dir.Path, log, Clock);
+        var sound = new DesktopSound(null, settings);
         Assert.True(sound.SoundOn);
         sound.SoundOn = false;
+        // Written off the frame; the exit waits for it.
+        Assert.True(settings.Flush());
         Assert.False(DesktopSettings.Load(dir.Path, log, Clock).Sound);
         Assert.False(new DesktopSound(null, DesktopSettings.Load(dir.Path, log, Clock)).SoundOn);
         sound.SoundOn = true;
+        Assert.True(settings.Flush());
         Assert.True(DesktopSettings.Load(dir.Path, log, Clock).Sound);
         Assert.Equal("", log.ToString());
     }

@@ -200,6 +200,19 @@ public sealed class DesktopRemindersTests : IDisposable
         Assert.Equal(texts, entries.Select(e => e.Text));
         Assert.Single(Log.Split('\n', StringSplitOptions.RemoveEmptyEntries));
         Assert.Contains("not scheduled on the desktop", Log);
+        // A socket that is not there is no bus, not an address problem.
+        if (address != null) Assert.Contains("there is no session bus: /nonexistent/quarrow-test/bus does not exist", Log);
+    }
+
+    [Fact]
+    public void A_schedule_that_cannot_be_written_is_not_said_to_be_recorded()
+    {
+        Directory.CreateDirectory(dir.Path);
+        System.IO.File.WriteAllText(DataDir, "a file where the data folder should be");
+        var service = Service(null);
+        OpenMenu(service);
+        Assert.DoesNotContain("recorded in", Log);
+        Assert.Contains("reminders are not scheduled on the desktop: there is no session bus", Log);
     }
 
     public static TheoryData<string, string> DamagedFiles => new()
@@ -242,6 +255,32 @@ public sealed class DesktopRemindersTests : IDisposable
         Assert.Contains("cannot be used", Log);
         Assert.Single(Log.Split('\n', StringSplitOptions.RemoveEmptyEntries), l => l.Contains("cannot be used"));
         Assert.Empty(File.Read().Reminders);
+    }
+
+    // stored horizon, reminders switched on, the listing says they are off
+    [Theory]
+    [InlineData("garbage", true, true)]
+    [InlineData("", true, true)]
+    [InlineData("garbage", false, false)]
+    [InlineData(null, true, false)]
+    public void The_listing_says_when_an_unreadable_horizon_keeps_the_reminders_off(string? horizon, bool switchedOn, bool said)
+    {
+        using (var prefs = new Quarrow.Platform.Storage.FilePreferenceStore(DataDir, log, clock))
+        {
+            prefs.SetString("PlayerNickNameQMV", "Anna");
+            if (horizon != null) prefs.SetString("SysStringQMV", horizon);
+        }
+        if (!switchedOn)
+        {
+            var settings = Quarrow.Desktop.Storage.DesktopSettings.Load(DataDir, log, clock);
+            settings.Reminders = false;
+            Assert.True(settings.Save());
+        }
+        var output = new StringWriter();
+        Assert.Equal(0, ReminderCommands.List(DataDir, output, log, clock));
+        Assert.Equal(said, output.ToString().Contains("reminders are off: the saved reminder date cannot be read"));
+        Assert.Contains("No reminders are scheduled.", output.ToString());
+        Assert.Equal("", Log);
     }
 
     [Fact]

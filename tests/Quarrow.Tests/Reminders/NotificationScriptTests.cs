@@ -194,6 +194,44 @@ public sealed class NotificationScriptTests
         }
     }
 
+    // What a hostile run left under the key; the number is stored as an int, not as a text.
+    public static TheoryData<string, bool> UnreadableCodes => new()
+    {
+        { "garbage", false },
+        { "", false },
+        { "+5", false },
+        { "-1", false },
+        { "12345", true },
+        { "9223372036854775807", false },
+    };
+
+    [Theory]
+    [MemberData(nameof(UnreadableCodes))]
+    public void An_unreadable_horizon_stops_the_reminders_says_so_once_and_the_switch_turned_off_and_on_starts_them_afresh(string stored, bool asInt)
+    {
+        foreach (int level in new[] { 24, 33 })
+        {
+            var prefs = new MemoryPreferenceStore();
+            if (asInt) prefs.SetInt("SysStringQMV", int.Parse(stored, System.Globalization.CultureInfo.InvariantCulture));
+            else prefs.SetString("SysStringQMV", stored);
+            var m = new ReminderMenu(level: level, prefs: prefs).OpenMenuAt(TenOClock);
+            m.OpenMenuAt(TenOClock.AddHours(1));
+            Assert.Empty(m.Notifications.Sends);
+            Assert.Equal(asInt ? 12345 : 0, prefs.GetInt("SysStringQMV", 0));
+            if (!asInt) Assert.Equal(stored, m.Horizon);
+            Assert.Equal([NotificationScript.UnreadableHorizonNotice], m.Notices.Lines);
+
+            m.Menu.RemindersTogglePressed();
+            m.Menu.RemindersTogglePressed();
+            Assert.Equal(3, m.Notifications.Sends.Count());
+            Assert.Equal(m.Code(TenOClock.AddHours(1).AddDays(3)), m.Horizon);
+            // From now on the horizon rules as usual: below level 26 a reopening waits for it.
+            m.OpenMenuAt(TenOClock.AddHours(2));
+            Assert.Equal(level < 26 ? 0 : 3, m.Notifications.Sends.Count());
+            Assert.Single(m.Notices.Lines);
+        }
+    }
+
     [Fact]
     public void One_scheduler_lives_for_the_whole_game_and_later_ones_remove_themselves()
     {

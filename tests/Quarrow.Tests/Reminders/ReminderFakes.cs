@@ -63,3 +63,10 @@ public sealed class FakeSwitch : INotificationSettings
 {
     public bool Enabled { get; set; } = true;
 }
+
+/// <summary>What the game said outside play, in order.</summary>
+public sealed class RecordingNotices : INoticeLog
+{
+    public List<string> Lines { get; } = [];
+    public void Notice(string message) => Lines.Add(message);
+}

@@ -41,6 +41,7 @@ public sealed class ReminderMenu
             });
         });
         Host.Engine.Services
+            .Add<INoticeLog>(Notices)
             .Add(notifications ?? Notifications)
             .Add(bridge ?? Bridge)
             .Add<INotificationSettings>(Switch);
@@ -53,6 +54,7 @@ public sealed class ReminderMenu
     public FakeBridge Bridge { get; }
     public RecordingNotifications Notifications { get; } = new();
     public FakeSwitch Switch { get; } = new();
+    public RecordingNotices Notices { get; } = new();
 
     public GlobalStartScript Menu => Host.Find<GlobalStartScript>();
     public NotificationScript? Scheduler => NotificationScript.Instance(Host.Engine);
