@@ -127,6 +127,29 @@ public sealed class ConnectivityProbeTests : IDisposable
         { "closed", "not reachable: connection refused" },
     };
 
+    // Failures no loopback server can stage (a name that does not resolve would ask a real resolver).
+    public static TheoryData<string, string> Failures => new()
+    {
+        { "name", "no name resolution" },
+        { "socket name", "no name resolution" },
+        { "unreachable", "no route to the site" },
+        { "cancelled", "timed out after 2.5 s" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Failures))]
+    public void A_failure_is_named_in_a_few_words(string failure, string reason)
+    {
+        Exception e = failure switch
+        {
+            "name" => new HttpRequestException(HttpRequestError.NameResolutionError, "Name or service not known"),
+            "socket name" => new HttpRequestException("x", new System.Net.Sockets.SocketException((int)System.Net.Sockets.SocketError.HostNotFound)),
+            "unreachable" => new HttpRequestException("x", new System.Net.Sockets.SocketException((int)System.Net.Sockets.SocketError.NetworkUnreachable)),
+            _ => new TaskCanceledException(),
+        };
+        Assert.Equal(reason, WebProbe.Why(e, TimeSpan.FromSeconds(2.5)));
+    }
+
     [Theory]
     [MemberData(nameof(Reasons))]
     public void The_probe_tool_says_why_a_site_is_not_reachable(string path, string verdict)
