@@ -245,8 +245,16 @@ public static class CommandLine
     {
         absolute = "";
         if (path.Contains('\0')) return false;
-        absolute = Path.GetFullPath(path);
-        return true;
+        try
+        {
+            absolute = Path.GetFullPath(path);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The folder the game was started in is gone or cannot be read: a relative path means nothing.
+            return false;
+        }
     }
 
     static bool TryPositive(string s, out int value) =>

@@ -90,7 +90,8 @@ sealed class ReminderFile
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            log?.WriteLine($"Quarrow: cannot write {FilePath}: {BoundedFile.Reason(e)}.");
+            string why = File.Exists(DataDirectory) ? $"the data folder {DataDirectory} is a file, not a folder" : BoundedFile.Reason(e);
+            log?.WriteLine($"Quarrow: cannot write {FilePath}: {why}.");
             return false;
         }
     }

@@ -212,6 +212,8 @@ public sealed class DesktopRemindersTests : IDisposable
         var service = Service(null);
         OpenMenu(service);
         Assert.DoesNotContain("recorded in", Log);
+        Assert.Contains($"the data folder {DataDir} is a file, not a folder", Log);
+        Assert.DoesNotContain("damaged", Log);
         Assert.Contains("reminders are not scheduled on the desktop: there is no session bus", Log);
     }
 
