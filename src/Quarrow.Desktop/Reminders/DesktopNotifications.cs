@@ -57,6 +57,10 @@ sealed class DesktopNotifications : INotificationService, IDisposable
         {
             bus = await SessionBus.ConnectAsync(address, ConnectLimit).ConfigureAwait(false);
         }
+        catch (NoBusException e)
+        {
+            return new Backend(null, false, false, e.Message);
+        }
         catch (Exception e)
         {
             return new Backend(null, false, false, $"the session bus cannot be reached ({Reason(e)})");

@@ -50,7 +50,7 @@ sealed class SessionBus : IDisposable
         {
             connection.Dispose();
             // The socket layer calls a socket file that is not there "Cannot assign requested address".
-            if (MissingSocket(address) is string path) throw new IOException($"there is no session bus: {path} does not exist", e);
+            if (MissingSocket(address) is string path) throw new NoBusException($"there is no session bus (no socket at {path})", e);
             throw;
         }
     }
@@ -219,3 +219,6 @@ sealed class SessionBus : IDisposable
 
     public void Dispose() => connection.Dispose();
 }
+
+/// <summary>The address names a socket file that is not there: no bus runs at it.</summary>
+sealed class NoBusException(string message, Exception inner) : IOException(message, inner);

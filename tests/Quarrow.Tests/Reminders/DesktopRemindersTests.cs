@@ -201,7 +201,7 @@ public sealed class DesktopRemindersTests : IDisposable
         Assert.Single(Log.Split('\n', StringSplitOptions.RemoveEmptyEntries));
         Assert.Contains("not scheduled on the desktop", Log);
         // A socket that is not there is no bus, not an address problem.
-        if (address != null) Assert.Contains("there is no session bus: /nonexistent/quarrow-test/bus does not exist", Log);
+        if (address != null) Assert.Contains("not scheduled on the desktop: there is no session bus (no socket at /nonexistent/quarrow-test/bus)", Log);
     }
 
     [Fact]
