@@ -48,10 +48,11 @@ static class WebProbe
             using var response = await client.GetAsync(address, HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false);
             int status = (int)response.StatusCode;
             string statusText = $"HTTP status {status}" + (string.IsNullOrEmpty(response.ReasonPhrase) ? "" : " " + response.ReasonPhrase);
+            if (!response.IsSuccessStatusCode) return new(false, statusText);
             // A request has finished only when its body has: a page that stops halfway is no answer.
             await using (var body = await response.Content.ReadAsStreamAsync(cts.Token).ConfigureAwait(false))
                 await body.CopyToAsync(Stream.Null, cts.Token).ConfigureAwait(false);
-            return response.IsSuccessStatusCode ? new(true, statusText) : new(false, statusText);
+            return new(true, statusText);
         }
         catch (Exception e)
         {
@@ -63,8 +64,8 @@ static class WebProbe
     /// <summary>Why a request failed, in a few words: what the player can act on.</summary>
     internal static string Why(Exception e, TimeSpan limit)
     {
-        if (e is OperationCanceledException or TimeoutException)
-            return "timed out after " + limit.TotalSeconds.ToString("0.#", CultureInfo.InvariantCulture) + " s";
+        string timedOut = "timed out after " + limit.TotalSeconds.ToString("0.#", CultureInfo.InvariantCulture) + " s";
+        if (e is OperationCanceledException or TimeoutException) return timedOut;
         if (e is InvalidOperationException or UriFormatException or NotSupportedException or ArgumentException) return "not a web address";
         for (var inner = e; inner != null; inner = inner.InnerException)
         {
@@ -74,7 +75,7 @@ static class WebProbe
                 {
                     case SocketError.HostNotFound or SocketError.NoData or SocketError.TryAgain: return "no name resolution";
                     case SocketError.ConnectionRefused: return "connection refused";
-                    case SocketError.TimedOut: return "timed out after " + limit.TotalSeconds.ToString("0.#", CultureInfo.InvariantCulture) + " s";
+                    case SocketError.TimedOut: return timedOut;
                     case SocketError.NetworkUnreachable or SocketError.HostUnreachable: return "no route to the site";
                 }
             }
