@@ -224,6 +224,8 @@ public sealed class DesktopRemindersTests : IDisposable
         { "a reminder without its text", "{\"reminders\":[{\"id\":\"ab\",\"fireTime\":\"2026-12-25T10:00:00.0000000+00:00\",\"title\":\"Quarrow\",\"channel\":\"c\",\"urgency\":1,\"timer\":true}]}" },
         { "an id that is no id", "{\"reminders\":[{\"id\":\"../x\",\"fireTime\":\"2026-12-25T10:00:00.0000000+00:00\",\"title\":\"Q\",\"text\":\"t\",\"channel\":\"c\",\"urgency\":1,\"timer\":true}]}" },
         { "shown ids that are text", "{\"shown\":[\"7\"]}" },
+        // Well-formed to the parser until the text is taken out: it used to fail every write and every timer.
+        { "a lone surrogate in a text", "{\"reminders\":[{\"id\":\"ab\",\"fireTime\":\"2026-12-25T10:00:00.0000000+00:00\",\"title\":\"Q\",\"text\":\"\\ud800\",\"channel\":\"c\",\"urgency\":1,\"timer\":true}]}" },
         { "too large", "{\"pad\":\"" + new string('x', 300 * 1024) + "\"}" },
     };
 
