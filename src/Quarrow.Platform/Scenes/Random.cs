@@ -21,6 +21,25 @@ public sealed class PcgRandom : IRandom
         NextUInt();
     }
 
+    PcgRandom(ulong state, ulong increment, bool _)
+    {
+        this.state = state;
+        this.increment = increment;
+    }
+
+    /// <summary>
+    /// The generator exactly as it stands: a recording keeps it so the same draws can be made
+    /// again, without drawing anything itself.
+    /// </summary>
+    public (ulong State, ulong Increment) SaveState() => (state, increment);
+
+    /// <summary>A generator that continues from a saved state; the increment must be odd.</summary>
+    public static PcgRandom FromState(ulong state, ulong increment)
+    {
+        if ((increment & 1UL) == 0) throw new ArgumentException("A generator's increment is always odd.", nameof(increment));
+        return new PcgRandom(state, increment, false);
+    }
+
     /// <summary>A generator seeded from the process's own entropy: what a real match uses.</summary>
     public static PcgRandom Unseeded() =>
         new((ulong)System.Random.Shared.NextInt64(), (ulong)System.Random.Shared.NextInt64());

@@ -78,4 +78,20 @@ public sealed class PcgRandomTests
         Assert.Equal(Draws(2026), Draws(2026));
         Assert.NotEqual(Draws(2026), Draws(2027));
     }
+
+    [Fact]
+    public void A_saved_state_continues_the_same_draws_without_drawing()
+    {
+        var original = new PcgRandom(99, 12345);
+        for (int i = 0; i < 17; i++) original.NextUInt();
+        var (state, increment) = original.SaveState();
+        Assert.Equal((state, increment), original.SaveState());
+        var copy = PcgRandom.FromState(state, increment);
+        for (int i = 0; i < 100; i++)
+        {
+            Assert.Equal(original.Range(-50, 50), copy.Range(-50, 50));
+            Assert.Equal(original.Range(0f, 1f), copy.Range(0f, 1f));
+        }
+        Assert.Throws<ArgumentException>(() => PcgRandom.FromState(state, increment & ~1UL));
+    }
 }
