@@ -18,13 +18,22 @@ public sealed partial class GlobalScript
             if (power >= 100) power = 100;
             botPowers[p] = (int)power;
         }
-        for (int p = 1; p < maxPlayers; p++)
-        {
-            float power = botPowers[p];
-            playersMinReactionTimes[p] = power * (playerHundredMinReactionTime - playerZeroMinReactionTime) / 100f + playerZeroMinReactionTime;
-            playersMaxReactionTimes[p] = power / -100f + playerZeroMaxReactionTime;
-            chancesOfError[p] = 100 - botPowers[p];
-        }
+        for (int p = 1; p < maxPlayers; p++) DeriveBotTiming(p);
+    }
+
+    void DeriveBotTiming(int p)
+    {
+        float power = botPowers[p];
+        playersMinReactionTimes[p] = power * (playerHundredMinReactionTime - playerZeroMinReactionTime) / 100f + playerZeroMinReactionTime;
+        playersMaxReactionTimes[p] = power / -100f + playerZeroMaxReactionTime;
+        chancesOfError[p] = 100 - botPowers[p];
+    }
+
+    /// <summary>The human's seat gets the saved average itself, clamped like every bot's.</summary>
+    void SeatBotForHuman()
+    {
+        botPowers[playerColor] = Math.Clamp(botAveragePower, 0, 100);
+        DeriveBotTiming(playerColor);
     }
 
     /// <summary>Arms a bot's countdown to its next move: a reaction time from its window plus the pause every move costs.</summary>
@@ -37,7 +46,7 @@ public sealed partial class GlobalScript
         float dt = Time.DeltaTime;
         for (int p = 1; p < maxPlayers; p++)
         {
-            if (p == playerColor) continue;
+            if (p == playerColor && !humanIsBot) continue;
             playerTimers[p] -= dt;
             if (playerTimers[p] > 0) continue;
             // Re-armed from scratch: time past zero is dropped, so a long frame still gives one move.

@@ -8,7 +8,13 @@ namespace Quarrow.Match;
 public sealed partial class GlobalScript
 {
     /// <summary>First frame: the camera on this object zooms in from the overview.</summary>
-    partial void StartOpeningZoom() => GameObject.GetComponent<TouchScript>()?.zoom(0);
+    partial void StartOpeningZoom()
+    {
+        var touch = GameObject.GetComponent<TouchScript>();
+        // Four bots are watched from the overview, the whole board in view.
+        if (humanIsBot) touch?.StartAtOverview();
+        else touch?.zoom(0);
+    }
 
     /// <summary>The frame starts on the whole board's outline, at rest.</summary>
     internal void InitLine()

@@ -17,6 +17,20 @@ public sealed partial class GlobalScript
 
     protected override void Tick()
     {
+        // A replayed or watched match is stepped by its driver, at its own pace.
+        if (IsDriven) return;
+        MatchFrame();
+    }
+
+    void MatchFrame()
+    {
+        BeforeMatchFrame();
+        PlayFrame();
+        AfterMatchFrame();
+    }
+
+    void PlayFrame()
+    {
         float dt = Time.DeltaTime;
         if (startTimer > 0)
         {
@@ -48,13 +62,24 @@ public sealed partial class GlobalScript
     void HumanInputStep(float dt)
     {
         if (blockTimer > 0) blockTimer -= dt;
-        if (blockTimer > 0 || !Input.PointerPressed) return;
-        inputCamera ??= mainCamera?.GetComponent<Camera>() ?? MainCamera;
-        if (inputCamera == null || tileMap == null) return;
-        // A press on a button, or outside the board's view (under the HUD), is not a tap on a cell.
-        if (Input.PressBeganOverUi || !inputCamera.ViewRect.Contains(Input.PointerPosition)) return;
-        var world = inputCamera.ScreenToWorld(Input.PointerPosition);
-        var (x, y) = tileMap.WorldToCell(world);
+        if (humanIsBot) return;
+        int x, y;
+        if (replaying != null)
+        {
+            // The viewer's camera is not the player's: a replay takes its taps by cell.
+            if (blockTimer > 0 || !TakeReplayTap(out x, out y)) return;
+        }
+        else
+        {
+            if (blockTimer > 0 || !Input.PointerPressed) return;
+            inputCamera ??= mainCamera?.GetComponent<Camera>() ?? MainCamera;
+            if (inputCamera == null || tileMap == null) return;
+            // A press on a button, or outside the board's view (under the HUD), is not a tap on a cell.
+            if (Input.PressBeganOverUi || !inputCamera.ViewRect.Contains(Input.PointerPosition)) return;
+            var world = inputCamera.ScreenToWorld(Input.PointerPosition);
+            (x, y) = tileMap.WorldToCell(world);
+            RecordTap(x, y);
+        }
         if (x < mapLeft || x >= mapWidth || y < mapBot || y >= mapHeight) return;
         int code = map[x][y];
         if (code == 0 || code / 1000 != playerColor) return;

@@ -7,6 +7,7 @@ public sealed partial class GlobalScript
 {
     internal const string botAveragePowerKey = SavedKeys.BotAveragePower;
     const string menuScene = "Main";
+    const string levelScene = "Level";
 
     // Used only when the scene has no panel to read the state from.
     bool defeatShown, victoryShown;
@@ -47,6 +48,8 @@ public sealed partial class GlobalScript
     /// <summary>Shows the defeat or victory panel once and moves the saved bot strength.</summary>
     internal void CheckMap()
     {
+        // Four bots have no human to win or lose for.
+        if (humanIsBot) return;
         if (IsDefeat())
         {
             if (restartMenu?.ActiveSelf ?? defeatShown) return;
@@ -73,6 +76,9 @@ public sealed partial class GlobalScript
 
     protected override void OnPauseChanged(bool paused)
     {
+        // Watching loses nothing in the background; a replay or a bot match simply waits.
+        if (IsDriven) return;
+        RecordBackground(paused);
         // Coming back from the background abandons the match.
         if (!paused) Scenes.Load(menuScene);
     }

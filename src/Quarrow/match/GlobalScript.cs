@@ -60,6 +60,8 @@ public sealed partial class GlobalScript : Behaviour
     public GameObject? maskObject;
     public GameObject? backObject;
     public Label[] nickNamesTexts = new Label[4];
+    /// <summary>The line each result panel shows when "Watch again" finds the recording unreadable.</summary>
+    public GameObject?[] replayProblems = new GameObject?[2];
     public Tile[] zeroTiles = new Tile[animationSprites];
     public Tile[] firstTiles = new Tile[animationSprites];
     public Tile[] secondTiles = new Tile[animationSprites];
@@ -144,6 +146,7 @@ public sealed partial class GlobalScript : Behaviour
 
     protected override void OnCreated()
     {
+        BeginMatch();
         SetBotsPower();
         restartMenu?.SetActive(false);
         winMenu?.SetActive(false);
@@ -154,12 +157,15 @@ public sealed partial class GlobalScript : Behaviour
             if (image != null) image.Color = flagsColors[currentColors[i]];
         }
         playerColor = currentColors[0] + 1;
+        // A watched match seats a bot of the saved strength itself where the human would sit.
+        if (humanIsBot) SeatBotForHuman();
         InitMapSteps();
         InitMap();
         InitPlayers();
         InitLine();
         InitNickNames();
         InitMask();
+        RecordStart();
     }
 
     void ReadColors()
@@ -289,6 +295,6 @@ public sealed partial class GlobalScript : Behaviour
             playerCellsCounters[p] = 1;
         }
         for (int p = 1; p < maxPlayers; p++)
-            if (p != playerColor) ArmBotTimer(p);
+            if (p != playerColor || humanIsBot) ArmBotTimer(p);
     }
 }

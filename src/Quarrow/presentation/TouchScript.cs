@@ -119,6 +119,27 @@ public sealed class TouchScript : Behaviour
         if (p.Y + size > screenTop) t.Position = p with { Y = screenTop - size };
     }
 
+    /// <summary>No opening zoom: the camera rests on the overview of the whole board.</summary>
+    internal void StartAtOverview()
+    {
+        var c = Cam;
+        if (c == null) return;
+        isFirstZoom = false;
+        zoomingUp = true;
+        ShowDirection();
+        c.OrthographicSize = zoomOutMax;
+        var p = c.Transform.Position;
+        var centre = p with { X = (screenLeft + screenRight) * 0.5f, Y = (screenBot + screenTop) * 0.5f };
+        c.Transform.Position = centre;
+        zoom(0);
+        // A view larger than the board keeps the board in its middle, not against one edge.
+        float size = c.OrthographicSize;
+        var at = c.Transform.Position;
+        if (2 * size * screenValue >= screenRight - screenLeft) at.X = centre.X;
+        if (2 * size >= screenTop - screenBot) at.Y = centre.Y;
+        c.Transform.Position = at;
+    }
+
     /// <summary>The zoom button: toggles between close-up and overview, reversing a running zoom.</summary>
     public void DoZoom()
     {

@@ -42,7 +42,7 @@ public static partial class LevelScene
         BuildPlayers(engine, gs, canvas, hud);
 
         var touch = gs.GameObject.AddComponent(new TouchScript());
-        touch.zoomText = BuildZoomButton(engine, canvas, touch);
+        touch.zoomText = BuildZoomButton(engine, canvas, gs, touch);
         hud.zoomButton = touch.zoomText.Transform.Parent?.GameObject.GetComponent<RectTransform>();
         gs.GameObject.AddComponent(new PanelKeysScript());
         BuildTooltip(engine, canvas, hud);
@@ -154,12 +154,13 @@ public static partial class LevelScene
     }
 
     /// <summary>The zoom toggle in the bottom-right corner, clear of the board's middle.</summary>
-    static Label BuildZoomButton(Engine engine, Canvas canvas, TouchScript touch)
+    static Label BuildZoomButton(Engine engine, Canvas canvas, GlobalScript gs, TouchScript touch)
     {
         var button = SceneUi.Element(engine, "Zoom Button", canvas.Transform, out var rect);
         rect.Place(new Vector2(1, 1), new Vector2(HudLayout.ZoomSize, HudLayout.ZoomSize), new Vector2(-16, -16));
         button.AddComponent(new Image { Color = BarColor, CornerRadius = 32, OutlineColor = HudOutline, OutlineWidth = 2 });
-        button.AddComponent(new Button { OnClick = touch.DoZoom });
+        // The press is part of the match's recording; the camera is the viewer's either way.
+        button.AddComponent(new Button { OnClick = () => { gs.RecordZoom(); touch.DoZoom(); } });
 
         SceneUi.Element(engine, "Zoom Text", button.Transform, out var textRect);
         textRect.Stretch();

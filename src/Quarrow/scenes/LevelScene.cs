@@ -4,6 +4,7 @@ using Quarrow.Match;
 using Quarrow.Platform.Scenes;
 using Quarrow.Platform.Tiles;
 using Quarrow.Platform.Ui;
+using Quarrow.Presentation;
 using Quarrow.Presentation.Figures;
 
 namespace Quarrow.Scenes;
@@ -28,6 +29,7 @@ public static partial class LevelScene
         gs.mainCamera = cam;
         gs.mapWidth = 32;
         gs.mapHeight = 32;
+        var replay = AddReplayDriver(gs);
 
         // The colour layer first, the dots drawn over it; both on the same grid.
         var colorLayer = engine.Objects.Create("TileMapColor");
@@ -54,10 +56,12 @@ public static partial class LevelScene
         var canvasObject = engine.Objects.Create("Canvas");
         var canvas = canvasObject.AddComponent(new Canvas());
         BuildHud(engine, gs, canvas);
+        BuildReplayControls(engine, replay, canvas);
         StartPanel(gs).Build(engine, canvas.Transform);
         // The player's figure cheers on the victory panel and hangs its head on the defeat panel.
-        ResultPanel(engine, gs, "WinMenu", Strings.Victory, Strings.VictoryLine, 1, go => gs.winMenu = go).Build(engine, canvas.Transform);
-        ResultPanel(engine, gs, "RestartMenu", Strings.Defeat, Strings.DefeatLine, GlobalScript.maxPlayers - 1, go => gs.restartMenu = go).Build(engine, canvas.Transform);
+        ResultPanel(engine, gs, replay, 0, "WinMenu", Strings.Victory, Strings.VictoryLine, 1, go => gs.winMenu = go).Build(engine, canvas.Transform);
+        ResultPanel(engine, gs, replay, 1, "RestartMenu", Strings.Defeat, Strings.DefeatLine, GlobalScript.maxPlayers - 1, go => gs.restartMenu = go).Build(engine, canvas.Transform);
+        StandingsPanel(replay).Build(engine, canvas.Transform);
         AddPresentation(engine, canvas);
         configure?.Invoke(gs);
     }
@@ -69,8 +73,8 @@ public static partial class LevelScene
         SceneUi.Text("StartTimerText", "3", 320, UiNode.Center, new Vector2(600, 360), Vector2.Zero, Palette.Text)
             .OnBuilt(go => gs.startTimerText = go.GetComponent<Label>())).OnBuilt(go => gs.startMenu = go);
 
-    /// <summary>The victory or defeat card; its one button goes back to the menu.</summary>
-    static UiNode ResultPanel(Engine engine, GlobalScript gs, string name, Caption title, Caption line, int place, Action<GameObject> built)
+    /// <summary>The victory or defeat card: back to the menu, or the match once more from its start.</summary>
+    static UiNode ResultPanel(Engine engine, GlobalScript gs, ReplayScript replay, int index, string name, Caption title, Caption line, int place, Action<GameObject> built)
     {
         var top = UiNode.Top;
         var subtitle = SceneUi.Text("Subtitle", line, 46, top, new Vector2(780, 110), new Vector2(0, 260), Palette.SoftText);
@@ -79,7 +83,13 @@ public static partial class LevelScene
             SceneUi.Card(name + " Card", new Vector2(880, 860)).With(
                 SceneUi.Text("Title", title, 120, top, new Vector2(800, 160), new Vector2(0, 80), Palette.Text),
                 subtitle,
-                SceneUi.TextButton("RestartButton", Strings.ToMenu, UiNode.Bottom, new Vector2(520, 140), new Vector2(0, -60), gs.DoRestart))
+                // The menu's button comes first: Escape presses the first button of a panel.
+                SceneUi.TextButton("RestartButton", Strings.ToMenu, UiNode.Bottom, ReplayScript.PairedButtonSize, new Vector2(-ReplayScript.PairedButtonOffset, -60), gs.DoRestart)
+                    .OnBuilt(go => replay.menuButtons[index] = go.GetComponent<RectTransform>()),
+                SceneUi.TextButton("WatchAgainButton", Strings.WatchAgain, UiNode.Bottom, ReplayScript.PairedButtonSize, new Vector2(ReplayScript.PairedButtonOffset, -60), gs.WatchAgain)
+                    .OnBuilt(go => replay.watchAgainButtons[index] = go),
+                SceneUi.Text("ReplayProblem", Strings.ReplayUnreadable, 38, UiNode.Bottom, new Vector2(800, 60), new Vector2(0, -220), Palette.Owner(3))
+                    .OnBuilt(go => { gs.replayProblems[index] = go; go.SetActive(false); }))
                 .OnBuilt(card => ResultFigure(engine, gs, card, name, place)))
             .OnBuilt(built);
     }

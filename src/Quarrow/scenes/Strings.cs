@@ -57,6 +57,21 @@ public static class Strings
     public static readonly Caption DefeatLine = new("defeat-line", Russian: "У вас не осталось ни одной клетки.", English: "You have no cells left.");
     public static readonly Caption ToMenu = new("to-menu", Russian: "В меню", English: "Menu");
 
+    // "Level": replays and watched matches of bots.
+    public static readonly Caption WatchAgain = new("watch-again", Russian: "Смотреть снова", English: "Watch again");
+    public static readonly Caption ReplayUnreadable = new("replay-unreadable", Russian: "Эту запись нельзя воспроизвести.", English: "This recording cannot be played.");
+    public static readonly Caption ReplayMode = new("replay-mode", Russian: "Повтор", English: "Replay");
+    public static readonly Caption WatchMode = new("watch-mode", Russian: "Игра ботов", English: "Bots playing");
+    public static readonly Caption ReplayPaused = new("replay-paused", Russian: "Пауза", English: "Paused");
+    public static readonly Caption ReplayEnd = new("replay-end", Russian: "Конец записи", English: "End of the recording");
+    public static readonly Caption ReplayKeys = new("replay-keys", Russian: "Пробел: пауза · Вправо: кадр · 1 2 4: скорость", English: "Space: pause · Right: one frame · 1 2 4: speed");
+    public static readonly Caption Standings = new("standings", Russian: "Итоги", English: "Standings");
+    public static readonly Caption StandingWinner = new("standing-winner", Russian: "победитель", English: "winner");
+    public static readonly Caption StandingOut = new("standing-out", Russian: "выбыл через", English: "out after");
+    public static readonly Caption SecondsUnit = new("seconds-unit", Russian: "с", English: "s");
+    public static readonly Caption StandingStillIn = new("standing-still-in", Russian: "ещё в игре", English: "still in");
+    public static readonly Caption NextMatchSoon = new("next-match-soon", Russian: "Следующий матч вот-вот начнётся", English: "The next match starts in a moment");
+
     /// <summary>The whole table, for checks that every entry is complete and drawable.</summary>
     public static IReadOnlyList<Caption> All { get; } =
     [
@@ -64,5 +79,7 @@ public static class Strings
         ConsentTitle, ConsentText, ConsentToggle, Continue, .. Months,
         RemindersOn, RemindersOff, NoInternet, Close,
         GetReady, Victory, VictoryLine, Defeat, DefeatLine, ToMenu,
+        WatchAgain, ReplayUnreadable, ReplayMode, WatchMode, ReplayPaused, ReplayEnd, ReplayKeys,
+        Standings, StandingWinner, StandingOut, SecondsUnit, StandingStillIn, NextMatchSoon,
     ];
 }

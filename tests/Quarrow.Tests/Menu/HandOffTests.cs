@@ -10,22 +10,6 @@ namespace Quarrow.Tests.Menu;
 /// <summary>What the menu reads from the store, what it shows, and the hand-off it writes for the match.</summary>
 public class HandOffTests
 {
-    /// <summary>A store that remembers the order of its writes.</summary>
-    sealed class RecordingStore : IPreferenceStore
-    {
-        readonly MemoryPreferenceStore inner = new();
-        public List<string> Writes { get; } = [];
-        public bool HasKey(string key) => inner.HasKey(key);
-        public int GetInt(string key) => inner.GetInt(key);
-        public int GetInt(string key, int defaultValue) => inner.GetInt(key, defaultValue);
-        public string GetString(string key) => inner.GetString(key);
-        public string GetString(string key, string defaultValue) => inner.GetString(key, defaultValue);
-        public void SetInt(string key, int value) { Writes.Add(key); inner.SetInt(key, value); }
-        public void SetString(string key, string value) { Writes.Add(key); inner.SetString(key, value); }
-        public void DeleteKey(string key) => inner.DeleteKey(key);
-        public void Flush() { }
-    }
-
     static void RunToMatch(MenuFixture menu)
     {
         menu.PastPanels();
