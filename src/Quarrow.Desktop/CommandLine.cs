@@ -30,6 +30,12 @@ public sealed record DesktopOptions
     public bool Probe { get; init; }
     /// <summary>Post the scheduled reminder with this id (what a reminder's timer runs) and exit.</summary>
     public string? PostReminder { get; init; }
+    /// <summary>A recording to play in the window, or with <see cref="CheckReplay"/> to check headless.</summary>
+    public string? Replay { get; init; }
+    /// <summary>--replay FILE --simulate: play the recording without a window and print how it ends.</summary>
+    public bool CheckReplay { get; init; }
+    /// <summary>Watch matches of four bots, one after another.</summary>
+    public bool Watch { get; init; }
 }
 
 /// <summary>Parsed options, or what was wrong with the arguments.</summary>
@@ -65,6 +71,15 @@ public static class CommandLine
           --simulate N         play N matches of bots headless and print the results;
                                takes --seed S and --average A (saved bot strength,
                                default 50); needs no display
+          --replay FILE        play a recorded match (from replays/ in the data folder)
+                               in the window: Space pauses, Right steps one frame
+                               while paused, 1 2 4 set the speed
+          --replay FILE --simulate
+                               check a recording without a window and print how it
+                               ends; a damaged file is an error (exit code 2)
+          --watch              watch matches of four bots from the overview, one after
+                               another (the speed keys as for --replay); with --seed N
+                               the matches repeat exactly
           --reminders          print the reminders now scheduled and exit
           --probe              try the connectivity probes and the page reader on
                                their web sites, print the results and exit
@@ -83,9 +98,9 @@ public static class CommandLine
         """;
 
     // One table of the options and the names the player types; parsing and checks below.
-    static readonly string[] valued = ["--scene", "--size", "--frames", "--screenshot", "--data-dir", "--lang", "--seed", "--simulate", "--average", "--post-reminder"];
+    static readonly string[] valued = ["--scene", "--size", "--frames", "--screenshot", "--data-dir", "--lang", "--seed", "--simulate", "--average", "--post-reminder", "--replay"];
     // Switches that take no value, besides --help.
-    static readonly string[] switches = ["--reminders", "--probe"];
+    static readonly string[] switches = ["--reminders", "--probe", "--watch"];
 
     static RootCommand BuildCommand(out Option<bool> help, out Option<bool>[] flags, out Option<string[]>[] options)
     {
@@ -135,7 +150,8 @@ public static class CommandLine
         }
         if (parsed.Errors.Count > 0) return Fail(parsed.Errors[0].Message);
 
-        var o = new DesktopOptions { Help = parsed.GetValue(help), Reminders = parsed.GetValue(flags[0]), Probe = parsed.GetValue(flags[1]) };
+        var o = new DesktopOptions { Help = parsed.GetValue(help), Reminders = parsed.GetValue(flags[0]), Probe = parsed.GetValue(flags[1]), Watch = parsed.GetValue(flags[2]) };
+        bool simulateBare = false;
         bool sceneGiven = false;
         // In the order given, so the first bad value is the one reported.
         var given = new List<(int Position, int Index, string? Value)>();
@@ -153,6 +169,12 @@ public static class CommandLine
         foreach (var (_, index, v) in given)
         {
             string name = valued[index];
+            // With --replay, --simulate takes no number: it checks the recording instead.
+            if (v == null && name == "--simulate")
+            {
+                simulateBare = true;
+                continue;
+            }
             if (v == null) return Fail($"{name} needs a value.");
             string value = v;
             switch (name)
@@ -196,6 +218,10 @@ public static class CommandLine
                     if (!TryPositive(value, out int matches)) return Fail($"--simulate needs a number of matches of at least 1, not \"{value}\".");
                     o = o with { Simulate = matches };
                     break;
+                case "--replay":
+                    if (value.Length == 0) return Fail("--replay needs a recording's file.");
+                    o = o with { Replay = value };
+                    break;
                 case "--post-reminder":
                     o = o with { PostReminder = value };
                     break;
@@ -208,6 +234,25 @@ public static class CommandLine
         }
 
         if (o.Help) return new ParseResult(o, null);
+        if (simulateBare)
+        {
+            if (o.Replay == null) return Fail("--simulate needs a value.");
+            if (o.Simulate != null) return Fail("--replay FILE --simulate checks one recording; it takes no number of matches.");
+            o = o with { CheckReplay = true };
+        }
+        if (o.Replay != null && o.Simulate != null) return Fail("--replay FILE --simulate checks one recording; it takes no number of matches.");
+        if (o.Replay != null || o.Watch)
+        {
+            string what = o.Replay != null ? "--replay" : "--watch";
+            if (o.Replay != null && o.Watch) return Fail("--replay and --watch each run alone; give one of them.");
+            if (o.Simulate != null || o.Reminders || o.Probe || o.PostReminder != null) return Fail($"{what} cannot be combined with --simulate N, --reminders or --probe.");
+            if (sceneGiven) return Fail($"{what} opens the match itself; --scene does not apply.");
+            if (o.Replay != null && o.Seed != null) return Fail("--replay plays the recording's own draws; --seed does not apply.");
+            if (o.CheckReplay && (o.Frames != null || o.Screenshot != null || o.Width != null || o.Average != null))
+                return Fail("--replay FILE --simulate runs without a window; --size, --frames, --screenshot and --average do not apply.");
+            if (o.Average != null) return Fail("--average only applies to --simulate.");
+            return new ParseResult(o, null);
+        }
         if (o.Average != null && o.Simulate == null) return Fail("--average only applies to --simulate.");
         if (o.Simulate != null && (sceneGiven || o.Frames != null || o.Screenshot != null || o.Width != null))
             return Fail("--simulate runs without a window; --scene, --size, --frames and --screenshot do not apply.");

@@ -21,7 +21,8 @@ public static class DesktopHost
     /// </summary>
     const bool FocusLossIsBackground = false;
 
-    public static int Run(DesktopOptions options, DesktopRunHooks? hooks = null)
+    /// <param name="replay">A recording already read from --replay, played in the window.</param>
+    public static int Run(DesktopOptions options, DesktopRunHooks? hooks = null, Replays.MatchRecording? replay = null)
     {
         hooks ??= new DesktopRunHooks();
         var log = Console.Error;
@@ -35,14 +36,15 @@ public static class DesktopHost
         // Everything but the window is started on another core, so this thread goes straight
         // to opening the window and all of it is ready by the time the window is.
         X11QuickClicks.PrepareThreads();
-        var preparing = Task.Run(() => Prepare(options, hooks, startWidth, startHeight, log));
+        var preparing = Task.Run(() => Prepare(options, hooks, startWidth, startHeight, log, replay));
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.AlwaysRunWindow | ConfigFlags.HighDpiWindow);
         Raylib.InitWindow(startWidth, startHeight, "Quarrow");
-        var (warmUp, settings, prefs, reminders, sound, audio, screen, engine, sceneFailure, quickClicksOpened) = preparing.GetAwaiter().GetResult();
+        var (warmUp, settings, prefs, reminders, sound, audio, screen, engine, sceneFailure, quickClicksOpened, replays) = preparing.GetAwaiter().GetResult();
         if (!Raylib.IsWindowReady())
         {
             log.WriteLine("Quarrow: the window could not be opened.");
             prefs.Dispose();
+            replays.Dispose();
             reminders.Dispose();
             quickClicksOpened?.Dispose();
             CloseSound(sound);
@@ -106,6 +108,9 @@ public static class DesktopHost
         }
         finally
         {
+            // A match still running ends its recording with the scene; then what is pending is written.
+            engine.Services.Get<Replays.ReplayDirector>().EndRunningRecording();
+            replays.Dispose();
             // Writes what is still pending; a write that failed during play is tried once more.
             prefs.Dispose();
             settings.Flush();
@@ -120,7 +125,7 @@ public static class DesktopHost
     /// <summary>What is made ready beside the window while it opens.</summary>
     readonly record struct Prepared(WarmUp WarmUp, DesktopSettings Settings, FilePreferenceStore Prefs,
         Reminders.DesktopNotifications Reminders, RaylibAudio? Sound, DesktopSound Audio, FixedScreen Screen, Engine Engine,
-        ExceptionDispatchInfo? SceneFailure, X11QuickClicks? QuickClicks);
+        ExceptionDispatchInfo? SceneFailure, X11QuickClicks? QuickClicks, ReplayFolder Replays);
 
     /// <summary>
     /// Runs beside the window's opening: starts the warm-up (the clips synthesized, the pictures
@@ -131,7 +136,7 @@ public static class DesktopHost
     /// Then it makes the engine and builds the first scene (its objects created and started),
     /// which needs neither the window nor its thread: the window's thread only draws it.
     /// </summary>
-    static Prepared Prepare(DesktopOptions options, DesktopRunHooks hooks, int startWidth, int startHeight, TextWriter log)
+    static Prepared Prepare(DesktopOptions options, DesktopRunHooks hooks, int startWidth, int startHeight, TextWriter log, Replays.MatchRecording? replay)
     {
         var warmUp = WarmUp.Start();
         string dataDir = options.DataDir ?? DataFolder.Default();
@@ -158,6 +163,21 @@ public static class DesktopHost
             Audio = audio,
         });
         Reminders.DesktopReminders.Install(engine, reminders, settings, log);
+        // Every match in the window is recorded into replays/; --replay and --watch open the match itself.
+        var replays = new ReplayFolder(dataDir, log);
+        var director = new Replays.ReplayDirector(replays);
+        engine.Services.Add(director);
+        string firstScene = options.Scene;
+        if (replay != null)
+        {
+            director.Replay(replay);
+            firstScene = Scenes.GameScenes.Level;
+        }
+        else if (options.Watch)
+        {
+            director.Watch(options.Seed);
+            firstScene = Scenes.GameScenes.Level;
+        }
         (hooks.RegisterScenes ?? DesktopScenes.RegisterAll)(engine);
         // The clips and the menu's pictures are ready before the first scene is built, so its
         // first frame does not stall on them (clicks sent to a freshly shown window would wait).
@@ -165,14 +185,14 @@ public static class DesktopHost
         ExceptionDispatchInfo? sceneFailure = null;
         try
         {
-            engine.Load(options.Scene);
+            engine.Load(firstScene);
             engine.ApplyPendingLoad();
         }
         catch (Exception e)
         {
             sceneFailure = ExceptionDispatchInfo.Capture(e);
         }
-        return new Prepared(warmUp, settings, prefs, reminders, sound, audio, screen, engine, sceneFailure, quickClicks);
+        return new Prepared(warmUp, settings, prefs, reminders, sound, audio, screen, engine, sceneFailure, quickClicks, replays);
     }
 
     /// <summary>

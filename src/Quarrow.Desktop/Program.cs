@@ -26,6 +26,10 @@ public static class Program
 
         if (options.Simulate is int matches)
             return SimulateCommand.Run(matches, options.Seed, options.Average ?? CommandLine.DefaultAverage, Clocks.Real);
+        if (options.CheckReplay) return ReplayCommand.Check(options.Replay!, Console.Out, Console.Error);
+        // A recording that cannot be played is reported before any window opens.
+        Replays.MatchRecording? replay = null;
+        if (options.Replay != null && (replay = ReplayCommand.Load(options.Replay, Console.Error)) == null) return ReplayCommand.BadRecording;
         if (options.Reminders || options.Probe || options.PostReminder != null)
             return Reminders.ReminderTools.Run(options, Console.Out, Console.Error, Clocks.Real);
 
@@ -39,7 +43,7 @@ public static class Program
             return 1;
         }
 
-        return DesktopHost.Run(options);
+        return DesktopHost.Run(options, replay: replay);
     }
 
     /// <summary>Every scene the game registers, for checking --scene.</summary>

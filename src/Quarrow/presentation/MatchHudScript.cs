@@ -23,6 +23,8 @@ public sealed class MatchHudScript : Behaviour
     public HudLayout? layout;
     public Canvas? canvas;
     public RectTransform? topBar, leftPanel, rightPanel, timer, timerText, zoomButton;
+    /// <summary>The controls of a replay or a watched match: under the board, or in the right panel of a wide window.</summary>
+    public RectTransform? replayControls;
     public RectTransform[] slots = new RectTransform[4];
     public RectTransform[] flags = new RectTransform[4];
     public RectTransform[] names = new RectTransform[4];
@@ -89,6 +91,13 @@ public sealed class MatchHudScript : Behaviour
         // right panel's rounded edge when there is one.
         if (zoomButton != null) zoomButton.AnchoredPosition = side ? new Vector2(-40, -40) : new Vector2(-16, -16);
         ArrangeCountdown(view, side, cr);
+        if (replayControls == null) return;
+        if (side)
+        {
+            float rightX = view.Right + 16, rightW = MathF.Max(0, cr.Width - view.Right - 32);
+            replayControls.Place(UiNode.TopLeft, new Vector2(MathF.Max(0, rightW - 48), LevelScene.ReplayControlsSize.Y), new Vector2(rightX + 24, (cr.Height - LevelScene.ReplayControlsSize.Y) * 0.5f));
+        }
+        else replayControls.Place(UiNode.Bottom, LevelScene.ReplayControlsSize, LevelScene.ReplayControlsOffset);
     }
 
     void ArrangeTopBar(Rect cr)

@@ -22,7 +22,7 @@ public sealed class ReplayScript : Behaviour
     /// this much play (a minute and a half past the last arena step), the survivors ranked by cells.
     /// </summary>
     public const float maxWatchSeconds = 180f;
-    const float stepFrameTime = 1f / 60f;
+    const float botFrameTime = 1f / 60f;
 
     /// <summary>The result panels' two buttons side by side; the menu's alone when there is nothing to watch again.</summary>
     public static readonly Vector2 PairedButtonSize = new(400, 140);
@@ -160,15 +160,30 @@ public sealed class ReplayScript : Behaviour
         NoteEliminations(deltaTime);
     }
 
+    /// <summary>
+    /// Bots play in steady frames of 1/60 s, however the window's frames run, so a seed gives
+    /// the same match on any machine.
+    /// </summary>
     void PlayBots(bool step)
     {
         if (paused)
         {
-            if (step) PlayBotFrame(stepFrameTime);
+            budget = 0;
+            if (step) PlayBotFrame(botFrameTime);
             return;
         }
-        float dt = Time.DeltaTime;
-        for (int i = 0; i < speed && !standingsShown; i++) PlayBotFrame(dt);
+        budget += Time.DeltaTime * speed;
+        int n = 0;
+        while (budget >= botFrameTime && !standingsShown)
+        {
+            budget -= botFrameTime;
+            PlayBotFrame(botFrameTime);
+            if (++n >= CatchUpFrames * speed)
+            {
+                budget = 0;
+                break;
+            }
+        }
     }
 
     /// <summary>One frame of a watched match; at its end the standings.</summary>
@@ -189,7 +204,8 @@ public sealed class ReplayScript : Behaviour
         var m = match!;
         if (m.startTimer > 0) return;
         playSeconds += deltaTime;
-        if (m.isGlobalStop) return;
+        // Also in the frame that starts the stop: the last rival falls in it. The fill later
+        // leaves the counters alone.
         for (int p = 1; p < GlobalScript.maxPlayers; p++)
             if (outAt[p] == 0 && m.playerCellsCounters[p] == 0) outAt[p] = playSeconds;
     }

@@ -18,7 +18,10 @@ public static partial class LevelScene
     /// <summary>Added right after the controller, so a driven match's frame runs where the engine's would.</summary>
     static ReplayScript AddReplayDriver(GlobalScript gs) => gs.GameObject.AddComponent(new ReplayScript { match = gs });
 
-    static void BuildReplayControls(Engine engine, ReplayScript replay, Canvas canvas)
+    internal static readonly Vector2 ReplayControlsSize = new(560, 112);
+    internal static readonly Vector2 ReplayControlsOffset = new(0, -(16 + ReplayBarHeight));
+
+    static void BuildReplayControls(Engine engine, ReplayScript replay, MatchHudScript hud, Canvas canvas)
     {
         for (int i = 0; i < 4; i++) replay.ownerColors[i] = Palette.Owner(i);
         replay.replayCaption = Strings.ReplayMode;
@@ -30,23 +33,28 @@ public static partial class LevelScene
         replay.secondsCaption = Strings.SecondsUnit;
         replay.stillInCaption = Strings.StandingStillIn;
 
-        // Between the speaker and the zoom button, above the bar.
+        // Between the speaker and the zoom button, above the bar; in a wide window the HUD moves
+        // it into the right panel, clear of the board.
         var pill = new UiNode("Replay Controls")
         {
             Anchor = UiNode.Bottom,
-            Size = new Vector2(560, 112),
-            Position = new Vector2(0, -(16 + ReplayBarHeight)),
+            Size = ReplayControlsSize,
+            Position = ReplayControlsOffset,
             Fill = ReplayPill,
             CornerRadius = 32,
             OutlineColor = CardOutlineSoft,
             OutlineWidth = 2,
         }.With(
-            new UiNode("Replay Mode") { Anchor = UiNode.Top, Size = new Vector2(380, 56), Position = new Vector2(-70, 6), FontSize = 44, TextColor = Palette.Text, ShadowColor = Palette.TextShadow, Caption = Strings.ReplayMode }
+            new UiNode("Replay Mode") { Stretch = new Padding(24, 6, 120, 50), FontSize = 44, TextColor = Palette.Text, ShadowColor = Palette.TextShadow, Caption = Strings.ReplayMode }
                 .OnBuilt(go => replay.modeText = go.GetComponent<Label>()),
-            new UiNode("Replay Speed") { Anchor = UiNode.TopRight, Size = new Vector2(120, 56), Position = new Vector2(-20, 6), FontSize = 44, TextColor = Palette.Button, ShadowColor = Palette.TextShadow, Text = "×1" }
+            new UiNode("Replay Speed") { Anchor = UiNode.TopRight, Size = new Vector2(100, 56), Position = new Vector2(-16, 6), FontSize = 44, TextColor = Palette.Button, ShadowColor = Palette.TextShadow, Text = "×1" }
                 .OnBuilt(go => replay.speedText = go.GetComponent<Label>()),
-            new UiNode("Replay Keys") { Anchor = UiNode.Bottom, Size = new Vector2(520, 40), Position = new Vector2(0, -8), FontSize = 28, TextColor = Palette.SoftText, Caption = Strings.ReplayKeys })
-            .OnBuilt(go => replay.controls = go);
+            new UiNode("Replay Keys") { Stretch = new Padding(16, 64, 16, 8), FontSize = 28, TextColor = Palette.SoftText, Caption = Strings.ReplayKeys })
+            .OnBuilt(go =>
+            {
+                replay.controls = go;
+                hud.replayControls = go.GetComponent<RectTransform>();
+            });
         pill.Build(engine, canvas.Transform);
 
         var bar = SceneUi.Element(engine, "Replay Bar", canvas.Transform, out var barRect);

@@ -13,6 +13,8 @@ namespace Quarrow.Scenes;
 public static partial class LevelScene
 {
     public const string GlobalTag = "GlobalGameObject";
+    /// <summary>The board the game plays; a recording of another board cannot be replayed on it.</summary>
+    public const int BoardWidth = 32, BoardHeight = 32;
 
     public static void Build(Engine engine) => Build(engine, null);
 
@@ -27,8 +29,8 @@ public static partial class LevelScene
         global.Tag = GlobalTag;
         var gs = global.AddComponent(new GlobalScript());
         gs.mainCamera = cam;
-        gs.mapWidth = 32;
-        gs.mapHeight = 32;
+        gs.mapWidth = BoardWidth;
+        gs.mapHeight = BoardHeight;
         var replay = AddReplayDriver(gs);
 
         // The colour layer first, the dots drawn over it; both on the same grid.
@@ -56,7 +58,7 @@ public static partial class LevelScene
         var canvasObject = engine.Objects.Create("Canvas");
         var canvas = canvasObject.AddComponent(new Canvas());
         BuildHud(engine, gs, canvas);
-        BuildReplayControls(engine, replay, canvas);
+        BuildReplayControls(engine, replay, gs.GameObject.GetComponent<MatchHudScript>()!, canvas);
         StartPanel(gs).Build(engine, canvas.Transform);
         // The player's figure cheers on the victory panel and hangs its head on the defeat panel.
         ResultPanel(engine, gs, replay, 0, "WinMenu", Strings.Victory, Strings.VictoryLine, 1, go => gs.winMenu = go).Build(engine, canvas.Transform);

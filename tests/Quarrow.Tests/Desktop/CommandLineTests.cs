@@ -46,6 +46,13 @@ public sealed class CommandLineTests
         { ["--size", "1280x720"], new DesktopOptions { Width = 1280, Height = 720 } },
         { ["--size=270X480"], new DesktopOptions { Width = 270, Height = 480 } },
         { ["--size", "1920×1080", "--scene", "Level"], new DesktopOptions { Width = 1920, Height = 1080, Scene = "Level" } },
+        { ["--replay", "replays/match-000003.qrpl"], new DesktopOptions { Replay = "replays/match-000003.qrpl" } },
+        { ["--replay", "a.qrpl", "--size", "1280x720", "--frames", "60"], new DesktopOptions { Replay = "a.qrpl", Width = 1280, Height = 720, Frames = 60 } },
+        // With --replay, a bare --simulate checks the recording, before or after it.
+        { ["--replay", "a.qrpl", "--simulate"], new DesktopOptions { Replay = "a.qrpl", CheckReplay = true } },
+        { ["--simulate", "--replay", "a.qrpl"], new DesktopOptions { Replay = "a.qrpl", CheckReplay = true } },
+        { ["--watch"], new DesktopOptions { Watch = true } },
+        { ["--watch", "--seed", "3", "--frames", "600", "--screenshot", "w.png"], new DesktopOptions { Watch = true, Seed = 3, Frames = 600, Screenshot = "w.png" } },
         // Help wins over anything else that is well formed.
         { ["--frames", "3", "--help"], new DesktopOptions { Frames = 3, Help = true } },
     };
@@ -85,6 +92,18 @@ public sealed class CommandLineTests
     [InlineData("--simulate runs without a window", "--simulate", "3", "--size", "800x900")]
     [InlineData("Unexpected argument \"Level\"", "--scene", "Main", "Level")]
     [InlineData("--data-dir needs a folder", "--data-dir=")]
+    [InlineData("--simulate needs a value", "--simulate")]
+    [InlineData("--replay needs a value", "--replay")]
+    [InlineData("--replay needs a recording's file", "--replay=")]
+    [InlineData("takes no number of matches", "--replay", "a.qrpl", "--simulate", "3")]
+    [InlineData("--replay and --watch each run alone", "--replay", "a.qrpl", "--watch")]
+    [InlineData("--scene does not apply", "--replay", "a.qrpl", "--scene", "Main")]
+    [InlineData("--seed does not apply", "--replay", "a.qrpl", "--seed", "4")]
+    [InlineData("--replay FILE --simulate runs without a window", "--replay", "a.qrpl", "--simulate", "--frames", "5")]
+    [InlineData("--watch cannot be combined with --simulate N", "--watch", "--simulate", "3")]
+    [InlineData("--watch cannot be combined", "--watch", "--probe")]
+    [InlineData("--average only applies to --simulate", "--watch", "--average", "50")]
+    [InlineData("--watch takes no value", "--watch=yes")]
     public void Bad_options_say_what_is_wrong(string message, params string[] args)
     {
         var r = CommandLine.Parse(args, scenes);

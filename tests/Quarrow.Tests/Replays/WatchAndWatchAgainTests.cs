@@ -162,7 +162,9 @@ public class WatchAndWatchAgainTests
         int winnerSlot = Array.IndexOf(first.currentColors, ranking[0] - 1);
         Assert.Equal("1. " + first.nickNames[winnerSlot], driver.standingNames[0].Text);
         Assert.Equal("winner", driver.standingNotes[0].Text);
-        Assert.StartsWith("out after ", driver.standingNotes[3].Text);
+        // Everyone else is out, the last of them in the very frame that ended the match.
+        for (int i = 1; i < 4; i++) Assert.StartsWith("out after ", driver.standingNotes[i].Text);
+        Assert.True(driver.outAt[ranking[1]] >= driver.outAt[ranking[2]] && driver.outAt[ranking[2]] >= driver.outAt[ranking[3]]);
 
         // Recorded like any other match, and it replays to the same end.
         var file = Assert.Single(m.Library.Files);
