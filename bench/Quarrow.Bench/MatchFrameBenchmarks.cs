@@ -22,13 +22,24 @@ public class MatchFrameBenchmarks
     [Params("540x960", "1920x1080")]
     public string Window = "540x960";
 
+    /// <summary>With the replay service, as in the window: every frame time and tap goes into the recording.</summary>
+    [Params(false, true)]
+    public bool Recorded;
+
+    sealed class DiscardLibrary : Replays.IReplayLibrary
+    {
+        public void Save(byte[] file) { }
+    }
+
     /// <summary>A fresh match per iteration, its countdown run out before the clock starts.</summary>
     [IterationSetup]
     public void Start()
     {
         var size = Window.Split('x');
         var screen = new FixedScreen(int.Parse(size[0]), int.Parse(size[1]));
-        host = new HeadlessHost(new EngineServices { Random = new PcgRandom(11), Screen = screen }, GameScenes.RegisterAll);
+        var services = new EngineServices { Random = new PcgRandom(11), Screen = screen };
+        if (Recorded) services.Add(new Replays.ReplayDirector(new DiscardLibrary()));
+        host = new HeadlessHost(services, GameScenes.RegisterAll);
         host.LoadScene(GameScenes.Level);
         gs = host.Find<GlobalScript>();
         taps = new PcgRandom(5);
