@@ -21,7 +21,8 @@ public sealed class MemoryLibrary : IReplayLibrary
 /// </summary>
 public sealed class RecordedMatch
 {
-    public RecordedMatch(ulong seed, int average = 50, Action<MemoryPreferenceStore>? prefs = null, bool load = true)
+    public RecordedMatch(ulong seed, int average = 50, Action<MemoryPreferenceStore>? prefs = null, bool load = true,
+        int screenWidth = 540, int screenHeight = 960, string language = "en")
     {
         Prefs = new MemoryPreferenceStore();
         Prefs.SetInt(SavedKeys.BotAveragePower, average);
@@ -34,6 +35,8 @@ public sealed class RecordedMatch
         var services = new EngineServices
         {
             Prefs = Store,
+            Screen = new FixedScreen(screenWidth, screenHeight),
+            Device = new DeviceInfo(language),
             Random = new PcgRandom(seed),
             Clock = TestClock.At(new DateTime(2026, 1, 1, 12, 0, 0)),
         };
