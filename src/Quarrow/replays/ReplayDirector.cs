@@ -120,6 +120,8 @@ public sealed class ReplayDirector(IReplayLibrary? library = null)
     /// <summary>A match's recording has ended: keep it for "Watch again" and hand its file to the library.</summary>
     internal void Finished(MatchRecording recording)
     {
+        // An ended match needs no ending at exit; nor is it kept alive for that.
+        if (running?.recording == recording) running = null;
         LastRecording = recording;
         LastFile = ReplayFormat.Write(recording);
         library?.Save(LastFile);
