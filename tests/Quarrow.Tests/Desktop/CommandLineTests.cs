@@ -52,7 +52,7 @@ public sealed class CommandLineTests
         { ["--replay", "a.qrpl", "--simulate"], new DesktopOptions { Replay = "a.qrpl", CheckReplay = true } },
         { ["--simulate", "--replay", "a.qrpl"], new DesktopOptions { Replay = "a.qrpl", CheckReplay = true } },
         { ["--watch"], new DesktopOptions { Watch = true } },
-        { ["--watch", "--seed", "3", "--frames", "600", "--screenshot", "w.png"], new DesktopOptions { Watch = true, Seed = 3, Frames = 600, Screenshot = "w.png" } },
+        { ["--watch", "--seed", "3", "--frames", "600", "--screenshot", "w.png"], new DesktopOptions { Watch = true, Seed = 3, Frames = 600, Screenshot = Path.GetFullPath("w.png") } },
         // Help wins over anything else that is well formed.
         { ["--frames", "3", "--help"], new DesktopOptions { Frames = 3, Help = true } },
     };
