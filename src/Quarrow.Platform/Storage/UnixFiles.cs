@@ -108,8 +108,30 @@ static class UnixFiles
     /// <summary>Opens for reading without waiting for a writer (a pipe) or taking a terminal; errno on failure.</summary>
     public static SafeFileHandle? OpenForReading(string path, out int errno) => OpenRaw(path, ORdOnly | ONonBlock | ONoCtty | OCloExec, out errno);
 
-    /// <summary>Opens or creates a lock file; errno on failure.</summary>
-    public static SafeFileHandle? OpenLockFile(string path, out int errno) => OpenRaw(path, ORdWr | OCreat | ONoCtty | OCloExec, out errno);
+    // The one open flag whose value differs between the two architectures the game builds for.
+    static int ONoFollow => System.Runtime.InteropServices.RuntimeInformation.ProcessArchitecture == System.Runtime.InteropServices.Architecture.Arm64 ? 0x8000 : 0x20000;
+
+    /// <summary>
+    /// Opens or creates a lock file; errno on failure. A link under the lock's name is never
+    /// followed (it could make or lock a file outside the data folder): it is removed and a
+    /// lock file of our own made in its place. No copy of the game ever holds a link as its lock.
+    /// </summary>
+    public static SafeFileHandle? OpenLockFile(string path, out int errno)
+    {
+        int flags = ORdWr | OCreat | ONoCtty | OCloExec | ONoFollow | ONonBlock;
+        var handle = OpenRaw(path, flags, out errno);
+        if (handle != null || errno != ELOOP) return handle;
+        if (!TryStat(path, followLinks: false, out var status, out _) || status.Kind != FileKind.Link) return null;
+        try
+        {
+            File.Delete(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+        return OpenRaw(path, flags, out errno);
+    }
 
     static SafeFileHandle? OpenRaw(string path, int flags, out int errno)
     {

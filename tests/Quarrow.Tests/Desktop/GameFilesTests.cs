@@ -119,6 +119,35 @@ public sealed class GameFilesTests : IDisposable
         Assert.Equal([], LogLines);
     }
 
+    public static TheoryData<string, string> LockNames()
+    {
+        var data = new TheoryData<string, string>();
+        // settings.json is written by one copy's switch alone and takes no lock.
+        foreach (var file in (GameFile[])[Prefs, Reminders])
+            foreach (var kind in (string[])["link to a file outside", "link to nothing"])
+                data.Add(file.Name, kind);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(LockNames))]
+    public void A_link_under_the_lock_name_is_never_followed(string name, string kind)
+    {
+        var file = Named(name);
+        string lockPath = dir.File(file.Name + ".lock");
+        string victim = outside.File("victim");
+        File.WriteAllText(victim, "the player's own file");
+        File.CreateSymbolicLink(lockPath, kind == "link to nothing" ? outside.File("gone") : victim);
+
+        file.Write(dir.Path, log);
+
+        Assert.Equal("Written", file.Read(dir.Path, log));
+        Assert.Equal("the player's own file", File.ReadAllText(victim));
+        Assert.False(File.Exists(outside.File("gone")), "a file was made outside the data folder");
+        Assert.False(File.Exists(lockPath) || new FileInfo(lockPath).LinkTarget != null, "the lock is left behind");
+        Assert.Equal([], LogLines);
+    }
+
     /// <summary>A valid file of each kind with <c>RAW</c> where the store reads a text.</summary>
     static string Template(GameFile file) => file.Name switch
     {
