@@ -21,6 +21,7 @@ public sealed class MatchHudScript : Behaviour
 
     public GlobalScript? match;
     public HudLayout? layout;
+    public TouchScript? touch;
     public Canvas? canvas;
     public RectTransform? topBar, leftPanel, rightPanel, timer, timerText, zoomButton;
     /// <summary>The controls of a replay or a watched match: under the board, or in the right panel of a wide window.</summary>
@@ -79,7 +80,9 @@ public sealed class MatchHudScript : Behaviour
         float s = canvas.ScaleFactor;
         if (cr.Width <= 0 || cr.Height <= 0 || s <= 0) return;
         shape = layout.ShapeFor(Screen.Width, Screen.Height);
-        var view = layout.ViewRect(Screen.Width, Screen.Height).Scaled(1f / s);
+        var screenView = layout.ViewRect(Screen.Width, Screen.Height);
+        FitZoomRange(screenView);
+        var view = screenView.Scaled(1f / s);
         bool side = shape == HudShape.SidePanels;
         topBar?.GameObject.SetActive(!side);
         leftPanel?.GameObject.SetActive(side);
@@ -98,6 +101,23 @@ public sealed class MatchHudScript : Behaviour
             replayControls.Place(UiNode.TopLeft, new Vector2(MathF.Max(0, rightW - 48), LevelScene.ReplayControlsSize.Y), new Vector2(rightX + 24, (cr.Height - LevelScene.ReplayControlsSize.Y) * 0.5f));
         }
         else replayControls.Place(UiNode.Bottom, LevelScene.ReplayControlsSize, LevelScene.ReplayControlsOffset);
+    }
+
+    /// <summary>
+    /// The overview shows the whole board and its margin in this view and no more, and the
+    /// close-up keeps its number of cells; on a change of view the camera clamps to the new range.
+    /// Only for the board's own view: a camera given another view keeps its own range.
+    /// </summary>
+    void FitZoomRange(Rect view)
+    {
+        var t = touch;
+        var cam = match?.mainCamera?.GetComponent<Camera>();
+        if (t == null || layout == null || cam == null || !ReferenceEquals(cam.View, layout)) return;
+        var (min, max) = layout.ZoomRange(view);
+        if (min == t.zoomOutMin && max == t.zoomOutMax) return;
+        t.zoomOutMin = min;
+        t.zoomOutMax = max;
+        if (!t.isFirstZoom) t.zoom(0);
     }
 
     void ArrangeTopBar(Rect cr)

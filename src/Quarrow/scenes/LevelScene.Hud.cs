@@ -50,6 +50,7 @@ public static partial class LevelScene
         // The board is drawn only in the part of the window the HUD leaves free.
         var layout = new HudLayout(canvas, gs, touch);
         hud.layout = layout;
+        hud.touch = touch;
         gs.mainCamera!.GetComponent<Camera>()!.View = layout;
     }
 
