@@ -65,6 +65,9 @@ public sealed class InputState
         return false;
     }
 
+    /// <summary>The key went down this frame (a repeat of a held key does not count).</summary>
+    public bool WentDown(Key key) => keyPressed[(int)key];
+
     /// <summary>The key is down this frame.</summary>
     public bool IsHeld(Key key) => keyHeld[(int)key];
     /// <summary>The key went up this frame.</summary>

@@ -81,6 +81,13 @@ public sealed class HeadlessHost
         RunFrame(deltaTime);
     }
 
+    /// <summary>A key goes down in the next frame and up in the one after, as a quick stroke does.</summary>
+    public void PressKey(Key key)
+    {
+        Input.KeyDown(key);
+        Input.KeyUp(key);
+    }
+
     public Vector2 WorldToScreen(Vector2 world)
     {
         var cam = Engine.MainCamera ?? throw new InvalidOperationException("The scene has no camera.");

@@ -1,5 +1,7 @@
 using System.Globalization;
+using Quarrow.Platform.Input;
 using Quarrow.Platform.Tiles;
+using Quarrow.Presentation;
 
 namespace Quarrow.Match;
 
@@ -9,6 +11,8 @@ public sealed partial class GlobalScript
     static readonly string[] countdownTexts = ["0", "1", "2", "3", "4", "5", "6", "7", "8", "9"];
 
     Camera? inputCamera;
+    CellCursorScript? cellCursor;
+    bool cellCursorLooked;
 
     protected override void OnStarted() => StartOpeningZoom();
 
@@ -71,13 +75,9 @@ public sealed partial class GlobalScript
         }
         else
         {
-            if (blockTimer > 0 || !Input.PointerPressed) return;
-            inputCamera ??= mainCamera?.GetComponent<Camera>() ?? MainCamera;
-            if (inputCamera == null || tileMap == null) return;
-            // A press on a button, or outside the board's view (under the HUD), is not a tap on a cell.
-            if (Input.PressBeganOverUi || !inputCamera.ViewRect.Contains(Input.PointerPosition)) return;
-            var world = inputCamera.ScreenToWorld(Input.PointerPosition);
-            (x, y) = tileMap.WorldToCell(world);
+            if (blockTimer > 0) return;
+            // A click, or the keyboard's tap on the cell under its cursor: one and the same move.
+            if (!(Input.PointerPressed && PointerCell(out x, out y)) && !KeyboardCell(out x, out y)) return;
             RecordTap(x, y);
         }
         if (x < mapLeft || x >= mapWidth || y < mapBot || y >= mapHeight) return;
@@ -86,6 +86,30 @@ public sealed partial class GlobalScript
         blockTimer = blockTime;
         IncreasingMapClick(playerColor, x, y);
         CheckMap();
+    }
+
+    /// <summary>The cell under this frame's press; false for a press on a button or outside the board's view.</summary>
+    bool PointerCell(out int x, out int y)
+    {
+        x = y = -1;
+        inputCamera ??= mainCamera?.GetComponent<Camera>() ?? MainCamera;
+        if (inputCamera == null || tileMap == null) return false;
+        // A press on a button, or outside the board's view (under the HUD), is not a tap on a cell.
+        if (Input.PressBeganOverUi || !inputCamera.ViewRect.Contains(Input.PointerPosition)) return false;
+        var world = inputCamera.ScreenToWorld(Input.PointerPosition);
+        (x, y) = tileMap.WorldToCell(world);
+        return true;
+    }
+
+    bool KeyboardCell(out int x, out int y)
+    {
+        x = y = -1;
+        if (!cellCursorLooked)
+        {
+            cellCursor = GameObject.GetComponent<CellCursorScript>();
+            cellCursorLooked = true;
+        }
+        return cellCursor != null && cellCursor.TakeTap(out x, out y);
     }
 
     /// <summary>After the last rival falls: a short pause, then the board and ring take the last colour.</summary>

@@ -222,6 +222,14 @@ public sealed class TouchScript : Behaviour
         }
     }
 
+    /// <summary>A zoom by wheel notches about a screen point (the keyboard's + and −); only when the wheel would zoom.</summary>
+    public void ZoomAt(Vector2 screen, float notches)
+    {
+        var c = Cam;
+        if (c == null || isZooming || isFirstZoom || notches == 0) return;
+        WheelZoom(c, screen, notches);
+    }
+
     /// <summary>Zooms about the pointer: the world point under it stays put, then the usual clamp.</summary>
     void WheelZoom(Camera c, Vector2 pointer, float notches)
     {

@@ -45,6 +45,7 @@ public static partial class LevelScene
         touch.zoomText = BuildZoomButton(engine, canvas, gs, touch);
         hud.zoomButton = touch.zoomText.Transform.Parent?.GameObject.GetComponent<RectTransform>();
         gs.GameObject.AddComponent(new PanelKeysScript());
+        gs.GameObject.AddComponent(new CellCursorScript { match = gs, touch = touch, marker = BuildCursor(engine) });
         BuildTooltip(engine, canvas, hud);
 
         // The board is drawn only in the part of the window the HUD leaves free.
@@ -83,6 +84,44 @@ public static partial class LevelScene
         var doomed = engine.Objects.Create("Doomed Cells");
         hud.doomedLayer = doomed.AddComponent(new Tilemap { SortingOrder = DoomedOrder });
         hud.doomedTile = new Tile("doomed", HudArt.Hatch());
+    }
+
+    internal const int CursorOrder = LineOrder + 1;
+    static readonly Color CursorColor = Color.FromHex(0xFFFFFF);
+    static readonly Color CursorEdge = new(0.02f, 0.03f, 0.05f, 0.9f);
+
+    /// <summary>
+    /// The keyboard's cell cursor: a white ring on a dark one, readable on every owner's colour
+    /// and on the frame line. Hidden until the first key.
+    /// </summary>
+    static GameObject BuildCursor(Engine engine)
+    {
+        var marker = engine.Objects.Create("Cell Cursor");
+        CursorRing(marker, 0.2f, CursorEdge, CursorOrder);
+        var inner = engine.Objects.Create("Cell Cursor Inner");
+        inner.Transform.SetParent(marker.Transform);
+        CursorRing(inner, 0.09f, CursorColor, CursorOrder + 1);
+        marker.SetActive(false);
+        return marker;
+    }
+
+    static void CursorRing(GameObject go, float width, Color color, int order)
+    {
+        var lr = go.AddComponent(new LineRenderer
+        {
+            PositionCount = 5,
+            Width = width,
+            StartColor = color,
+            EndColor = color,
+            UseWorldSpace = false,
+            SortingOrder = order,
+        });
+        const float a = 0.1f, b = 0.9f;
+        lr.SetPosition(0, new Vector3(a, a, 0));
+        lr.SetPosition(1, new Vector3(b, a, 0));
+        lr.SetPosition(2, new Vector3(b, b, 0));
+        lr.SetPosition(3, new Vector3(a, b, 0));
+        lr.SetPosition(4, new Vector3(a, a, 0));
     }
 
     /// <summary>Half the width kept for the arena countdown in the middle of the top bar.</summary>
