@@ -39,6 +39,8 @@ public sealed class DesktopInput
     readonly List<KeyboardKey> pressedQueue = new(16);
     readonly IQuickClicks? quickClicks;
     bool mouseHeld, touchHeld;
+    // The modifiers as raylib's state had them at the end of the last poll.
+    bool ctrlBefore, shiftBefore;
     Vector2 lastPosition = new(float.NaN);
 
     /// <param name="quickClicks">Counts clicks that went down and up between two polls, when the platform can.</param>
@@ -82,13 +84,32 @@ public sealed class DesktopInput
             if (Raylib.IsKeyPressedRepeat(raw)) input.AddKey(key);
         }
 
-        bool ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
-        bool shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
-        if ((ctrl && WasPressed(KeyboardKey.V)) || (shift && WasPressed(KeyboardKey.Insert)))
+        if (ChordPressed(pressedQueue, KeyboardKey.V, KeyboardKey.LeftControl, KeyboardKey.RightControl, ctrlBefore)
+            || ChordPressed(pressedQueue, KeyboardKey.Insert, KeyboardKey.LeftShift, KeyboardKey.RightShift, shiftBefore))
         {
             string? text = Raylib.GetClipboardText_();
             if (!string.IsNullOrEmpty(text)) input.AddPaste(text);
         }
+        ctrlBefore = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
+        shiftBefore = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
+    }
+
+    /// <summary>
+    /// Whether key was pressed with a modifier down, read from the queue of presses itself: the
+    /// modifier was down at the end of the last poll or went down before the key in this one. A
+    /// whole chord can go down and up within one poll, and then the state at poll time shows
+    /// no modifier at all.
+    /// </summary>
+    internal static bool ChordPressed(IReadOnlyList<KeyboardKey> queue, KeyboardKey key, KeyboardKey modifier, KeyboardKey otherModifier, bool modifierDownBefore)
+    {
+        bool down = modifierDownBefore;
+        for (int i = 0; i < queue.Count; i++)
+        {
+            var k = queue[i];
+            if (k == modifier || k == otherModifier) down = true;
+            else if (k == key && down) return true;
+        }
+        return false;
     }
 
     void FeedPointer(InputState input, Vector2 pixelRatio)
