@@ -29,6 +29,10 @@ public sealed class UiPass(TextRenderer fonts, TextureCache textures)
     }
 
     readonly Dictionary<Label, LabelDraw> layouts = [];
+    // Each grouped label's size as it would shrink on its own, and each group's size this pass.
+    readonly Dictionary<Label, TextLayout> fitLayouts = [];
+    readonly Dictionary<LabelSizeGroup, (int Pass, int Px)> groupSizes = [];
+    int pass;
     readonly List<Label> goneLabels = [];
     int seenVersion = -1;
     DrawList list = null!;
@@ -37,6 +41,7 @@ public sealed class UiPass(TextRenderer fonts, TextureCache textures)
     public void Draw(Engine engine, DrawList into)
     {
         list = into;
+        pass++;
         PruneLayouts(engine);
         var order = engine.Ui.CollectDrawOrder();
         for (int i = 0; i < order.Count; i++)
@@ -130,8 +135,15 @@ public sealed class UiPass(TextRenderer fonts, TextureCache textures)
         }
         var layout = cache.Layout;
         int basePx = TextRenderer.ClampPixels(label.FontSize * scale);
-        layout.Update(fonts, label.Text, basePx, (int)rect.Width, (int)rect.Height, label.Wrap, label.ShrinkToFit);
+        bool shrink = label.ShrinkToFit;
+        if (label.SizeGroup is { } group)
+        {
+            basePx = GroupPixels(group, basePx);
+            shrink = false;
+        }
+        layout.Update(fonts, label.Text, basePx, (int)rect.Width, (int)rect.Height, label.Wrap, shrink);
         label.Shortened = layout.Shortened;
+        label.DrawnPixels = layout.Px;
         int rx = (int)rect.X, ry = (int)rect.Y;
         if (cache.RunVersion != layout.Version || cache.RunX != rx || cache.RunY != ry || cache.RunWidth != (int)rect.Width
             || cache.RunHeight != (int)rect.Height || cache.RunAlignH != label.HorizontalAlign || cache.RunAlignV != label.VerticalAlign)
@@ -148,6 +160,36 @@ public sealed class UiPass(TextRenderer fonts, TextureCache textures)
             BuildRun(label, cache, rect);
             fonts.DrawRun(list, cache.Run, color, 0, 0);
         }
+    }
+
+    /// <summary>
+    /// The size of a group this pass: the smallest that any shown member shrinks to on its own
+    /// (its own layout says, and keeps it until its text or box changes).
+    /// </summary>
+    int GroupPixels(LabelSizeGroup group, int fallback)
+    {
+        if (groupSizes.TryGetValue(group, out var known) && known.Pass == pass) return known.Px;
+        int px = int.MaxValue;
+        var members = group.Members;
+        for (int i = 0; i < members.Count; i++)
+        {
+            var m = members[i];
+            if (!m.Enabled || m.Text.Length == 0 || !m.GameObject.ActiveInHierarchy) continue;
+            var rt = m.GameObject.GetComponent<RectTransform>();
+            if (rt?.Canvas is not { } canvas) continue;
+            var rect = Snap(rt.GetScreenRect());
+            if (rect.Width <= 0) continue;
+            if (!fitLayouts.TryGetValue(m, out var fit))
+            {
+                fit = new TextLayout();
+                fitLayouts[m] = fit;
+            }
+            fit.Update(fonts, m.Text, TextRenderer.ClampPixels(m.FontSize * canvas.ScaleFactor), (int)rect.Width, (int)rect.Height, m.Wrap, m.ShrinkToFit);
+            px = Math.Min(px, fit.Px);
+        }
+        if (px == int.MaxValue) px = fallback;
+        groupSizes[group] = (pass, px);
+        return px;
     }
 
     /// <summary>The glyph quads of every line at the label's place; rebuilt only when the layout or the place changes.</summary>
@@ -268,6 +310,13 @@ public sealed class UiPass(TextRenderer fonts, TextureCache textures)
         goneLabels.Clear();
         foreach (var label in layouts.Keys)
             if (label.GameObject.IsDestroyed) goneLabels.Add(label);
-        foreach (var label in goneLabels) layouts.Remove(label);
+        foreach (var label in fitLayouts.Keys)
+            if (label.GameObject.IsDestroyed && !layouts.ContainsKey(label)) goneLabels.Add(label);
+        foreach (var label in goneLabels)
+        {
+            layouts.Remove(label);
+            fitLayouts.Remove(label);
+            if (label.SizeGroup != null) groupSizes.Remove(label.SizeGroup);
+        }
     }
 }

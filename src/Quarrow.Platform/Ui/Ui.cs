@@ -187,6 +187,29 @@ public sealed class Label : Component
     public bool ShrinkToFit { get; set; } = true;
     /// <summary>A soft drop shadow under the glyphs when its alpha is above zero.</summary>
     public Color ShadowColor { get; set; } = Color.Clear;
+    /// <summary>The labels drawn at one size with this one; set by <see cref="LabelSizeGroup.Add"/>.</summary>
+    public LabelSizeGroup? SizeGroup { get; internal set; }
+    /// <summary>The pixel size the text was last drawn at (0 before it was drawn); the host that draws it says so.</summary>
+    public int DrawnPixels { get; set; }
+}
+
+/// <summary>
+/// Labels that read as a row of one kind (the players' names) and so share one size: each
+/// would shrink to fit on its own, the group takes the smallest of those sizes for all, and a
+/// text still too long at that size ends in an ellipsis.
+/// </summary>
+public sealed class LabelSizeGroup
+{
+    readonly List<Label> members = [];
+
+    public IReadOnlyList<Label> Members => members;
+
+    public void Add(Label label)
+    {
+        label.SizeGroup?.members.Remove(label);
+        members.Add(label);
+        label.SizeGroup = this;
+    }
 }
 
 /// <summary>A clickable element: a press and a release inside it call <see cref="OnClick"/>.</summary>

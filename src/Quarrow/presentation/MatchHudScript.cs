@@ -252,8 +252,8 @@ public sealed class MatchHudScript : Behaviour
             var rt = names[i];
             if (rt != null && rt.GameObject.ActiveInHierarchy && rt.GetScreenRect().Contains(p)) hover = i;
         }
-        // A name shown whole needs no tooltip.
-        bool show = hover >= 0 && match.nickNamesTexts[hover] is { Text.Length: > 0, Shortened: true };
+        // A name shown whole needs no tooltip, and none shows over a panel's veil.
+        bool show = hover >= 0 && match.nickNamesTexts[hover] is { Text.Length: > 0, Shortened: true } && !PanelShowing(match);
         if (tooltip.ActiveSelf != show) tooltip.SetActive(show);
         if (!show) return;
         var text = match.nickNamesTexts[hover].Text;
@@ -270,6 +270,9 @@ public sealed class MatchHudScript : Behaviour
         if (y + h > cr.Height - 8) y = p.Y / s - h - 24;
         Put(rt2, x, y, w, h);
     }
+
+    static bool PanelShowing(GlobalScript gs) =>
+        gs.startMenu is { ActiveInHierarchy: true } || gs.winMenu is { ActiveInHierarchy: true } || gs.restartMenu is { ActiveInHierarchy: true };
 
     /// <summary>
     /// Marks the cells between the playable area and the area that survives the next step; the

@@ -144,6 +144,8 @@ public static partial class LevelScene
         hud.rightPanel = rightRect;
 
         var flagSprite = HudArt.Flag();
+        // The four names read as one row: one size for all, whichever is longest.
+        var nameSizes = new LabelSizeGroup();
         for (int i = 0; i < 4; i++)
         {
             var slot = SceneUi.Element(engine, "Slot " + i, canvas.Transform, out var slotRect);
@@ -164,6 +166,7 @@ public static partial class LevelScene
                 Color = HudText,
                 ShadowColor = HudShadow,
             });
+            nameSizes.Add(gs.nickNamesTexts[i]);
 
             SceneUi.Element(engine, "Cells " + i, slot.Transform, out var countRect);
             hud.counts[i] = countRect.GameObject.AddComponent(new Label

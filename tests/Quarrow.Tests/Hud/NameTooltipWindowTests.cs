@@ -42,6 +42,45 @@ public sealed class NameTooltipWindowTests
         Assert.False(hud.tooltip.ActiveSelf, "a name shown whole needs no tooltip");
     }
 
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(900, 700)]
+    [InlineData(1280, 720)]
+    public void The_four_names_are_drawn_at_one_size(int w, int h)
+    {
+        using var dir = new TempDir();
+        var level = new HudLevel(screenWidth: w, screenHeight: h, prefs: p =>
+        {
+            p.SetString("PlayerNickNameQMV", "Al");
+            p.SetString("EnemyNick2QMV", "Maximilianovna-X");
+            p.SetString("EnemyNick3QMV", "Ekaterina");
+            p.SetString("EnemyNick4QMV", "Bo");
+        }).PastCountdown();
+        OffscreenShot.Take(level.Host.Engine, w, h, dir, $"sizes-{w}x{h}");
+        var sizes = level.Gs.nickNamesTexts.Select(l => l.DrawnPixels).ToArray();
+        Assert.True(sizes[0] > 0, "the names were not drawn");
+        Assert.True(sizes.All(s => s == sizes[0]), $"the names are drawn at {string.Join(", ", sizes)} px");
+    }
+
+    [Fact]
+    public void No_tooltip_shows_over_a_result_panel()
+    {
+        const int w = 540, h = 960;
+        using var dir = new TempDir();
+        var level = new HudLevel(screenWidth: w, screenHeight: h, prefs: p => p.SetString("PlayerNickNameQMV", "Maximilianovna-X")).PastCountdown();
+        var hud = level.Host.Find<MatchHudScript>();
+        OffscreenShot.Take(level.Host.Engine, w, h, dir, "cut");
+        Assert.True(level.Gs.nickNamesTexts[0].Shortened);
+        level.Host.MoveScreen(Centre(hud.names[0]));
+        level.Host.RunFrame();
+        Assert.True(hud.tooltip!.ActiveSelf);
+
+        level.ForceOutcome(victory: false);
+        level.Host.RunFrame();
+        Assert.True(level.Gs.restartMenu!.ActiveSelf);
+        Assert.False(hud.tooltip.ActiveSelf, "the tooltip stays over the defeat panel");
+    }
+
     static Vector2 Centre(RectTransform rt)
     {
         var r = rt.GetScreenRect();
