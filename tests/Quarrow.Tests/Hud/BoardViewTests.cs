@@ -209,4 +209,27 @@ public sealed class BoardViewTests
         Assert.Equal(HudShape.TopBar, level.Gs.GameObject.GetComponent<MatchHudScript>()!.shape);
         Assert.True(level.View.Width >= 550 && level.View.Height >= 550, $"the board's view is only {level.View}");
     }
+
+    /// <summary>
+    /// Without input only the opening zoom moves the camera: from the overview down to the
+    /// close-up, and then nothing, through arena steps, the end of the match and the fill.
+    /// </summary>
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(900, 700)]
+    [InlineData(1920, 1080)]
+    public void Without_input_nothing_but_the_opening_zoom_moves_the_camera(int w, int h)
+    {
+        var level = new HudLevel(screenWidth: w, screenHeight: h, seed: 3);
+        float last = level.Size;
+        level.Host.RunUntil(() => !level.Touch.isStartZooming, 10f, afterFrame: () =>
+        {
+            Assert.True(level.Size <= last, $"the opening zoom went back out, {last} -> {level.Size}");
+            last = level.Size;
+        });
+        Assert.Equal(level.Touch.zoomOutMin, level.Size);
+        var rest = (level.Size, level.CameraPosition, level.View);
+        level.Host.RunFor(150f);
+        Assert.Equal(rest, (level.Size, level.CameraPosition, level.View));
+    }
 }
