@@ -6,8 +6,8 @@ using Quarrow.Platform.Ui;
 namespace Quarrow.Presentation;
 
 /// <summary>
-/// Escape presses the button of the end-of-match panel that is showing, as desktop players
-/// expect; the button keeps its own lock.
+/// Escape or Enter presses the button of the end-of-match panel that is showing, as desktop
+/// players expect (and a keyboard player needs); the button keeps its own lock.
 /// </summary>
 public sealed class PanelKeysScript : Behaviour
 {
@@ -17,7 +17,7 @@ public sealed class PanelKeysScript : Behaviour
 
     protected override void Tick()
     {
-        if (gs == null || !Input.WasPressed(Key.Escape)) return;
+        if (gs == null || !(Input.WasPressed(Key.Escape) || Input.WentDown(Key.Enter))) return;
         if (!Press(gs.winMenu)) Press(gs.restartMenu);
     }
 
