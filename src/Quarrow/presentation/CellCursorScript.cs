@@ -57,8 +57,9 @@ public sealed class CellCursorScript : Behaviour
         var gs = match;
         if (gs == null || cursorX < 0) return;
 
-        // After the fill there is nothing left to tap.
-        if (gs.isGlobalStop && gs.globalStopTimer <= 0)
+        // After the fill there is nothing left to tap, and a replay or a match of bots takes no
+        // taps at all: there the arrows and Space belong to the viewer's controls.
+        if ((gs.isGlobalStop && gs.globalStopTimer <= 0) || gs.replaying != null || gs.humanIsBot)
         {
             if (shown) Show(false);
             return;

@@ -115,9 +115,12 @@ public class WatchAndWatchAgainTests
         m.Frame(1f / 60f);
         Assert.Equal(5, driver.position);
         Assert.Equal("Paused", driver.modeText!.Text);
+        // A real Space key also arrives as a key press: the board's cell cursor stays out of a replay.
+        input.AddKey(Key.Space);
         input.AddKey(Key.Right);
         m.Frame(1f / 60f);
         Assert.Equal(6, driver.position);
+        Assert.False(m.Host.Find<CellCursorScript>().shown, "the cell cursor showed in a replay");
         input.AddCodePoint('2');
         input.AddCodePoint(' ');
         m.Frame(1f / 60f);
