@@ -30,7 +30,9 @@ static class ReminderTools
             menu.checkInternetConnection3(ok => results[2] = ok),
         ];
         // Advanced the way the engine does it: step, wait for what the task waits for, step again.
-        var limit = TimeSpan.FromSeconds(menu.probeTimeout + 1);
+        // Each request ends itself at the probe's own limit; the wait only has to outlast that, with
+        // room for a busy machine to get to the request's last step.
+        var limit = TimeSpan.FromSeconds(menu.probeTimeout + 5);
         foreach (var task in tasks) task.MoveNext();
         for (int i = 0; i < tasks.Length; i++)
         {

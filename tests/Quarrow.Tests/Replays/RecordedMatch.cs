@@ -70,7 +70,9 @@ public sealed class RecordedMatch
         var gs = Host.Engine.ActiveScene == GameScenes.Level ? Gs : null;
         bool recording = gs is { recordingEnded: false, recording: not null };
         Host.RunFrame(deltaTime);
-        if (recording && gs!.matchFrames == Fingerprints.Count + 1) Fingerprints.Add(Fingerprint(gs));
+        // Only a frame the recording took: a button pressed before the match's own step (Watch
+        // again, the menu) ends the recording first, and that frame is not the match's any more.
+        if (recording && gs!.recording!.FrameCount == Fingerprints.Count + 1) Fingerprints.Add(Fingerprint(gs));
     }
 
     /// <summary>The board, both tile layers' codes, the animation queue, the timers and the outcome in one number.</summary>
