@@ -37,8 +37,15 @@ internal static class OffscreenShot
     {
         DesktopRunner.RequireDisplay();
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
-        Raylib.InitWindow(width, height, "Quarrow test");
+        // A display busy with other tests' windows now and then refuses one; a moment later it takes it.
+        for (int attempt = 1; ; attempt++)
+        {
+            Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
+            Raylib.InitWindow(width, height, "Quarrow test");
+            if (Raylib.IsWindowReady() || attempt == 3) break;
+            Raylib.CloseWindow();
+            Thread.Sleep(250 * attempt);
+        }
         try
         {
             Assert.True(Raylib.IsWindowReady(), "The test window could not be opened.");
