@@ -1,4 +1,6 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Raylib_cs;
 
@@ -13,9 +15,9 @@ namespace Quarrow.Desktop.Native;
 internal static class NativeCalls
 {
     /// <summary>raylib's entry points that the frame loop, the renderer and the sound use, by type.</summary>
-    internal static readonly (Type Type, string[] Names)[] FrameLoop =
+    internal static readonly EntryList[] FrameLoop =
     [
-        (typeof(Raylib),
+        new(typeof(Raylib),
         [
             nameof(Raylib.WindowShouldClose), nameof(Raylib.IsWindowReady), nameof(Raylib.IsWindowFocused), nameof(Raylib.IsWindowMinimized),
             nameof(Raylib.IsWindowFullscreen), nameof(Raylib.SetExitKey), nameof(Raylib.SetTargetFPS), nameof(Raylib.SetWindowMinSize),
@@ -32,7 +34,7 @@ internal static class NativeCalls
             nameof(Raylib.LoadImageFromTexture), nameof(Raylib.UnloadImage), nameof(Raylib.LoadFontData), nameof(Raylib.UnloadFontData),
             nameof(Raylib.IsAudioStreamProcessed), nameof(Raylib.UpdateAudioStream),
         ]),
-        (typeof(Rlgl),
+        new(typeof(Rlgl),
         [
             nameof(Rlgl.DrawRenderBatchActive), nameof(Rlgl.Viewport), nameof(Rlgl.MatrixMode), nameof(Rlgl.LoadIdentity), nameof(Rlgl.Ortho),
             nameof(Rlgl.GetActiveFramebuffer), nameof(Rlgl.LoadTexture), nameof(Rlgl.EnableScissorTest), nameof(Rlgl.DisableScissorTest),
@@ -41,10 +43,20 @@ internal static class NativeCalls
     ];
 
     /// <summary>The native entry points among a type's methods of that name (not its managed overloads).</summary>
-    internal static IEnumerable<MethodInfo> EntryPoints(Type type, string name)
+    internal static IEnumerable<MethodInfo> EntryPoints([DynamicallyAccessedMembers(Methods)] Type type, string name)
     {
-        foreach (var member in type.GetMember(name, MemberTypes.Method, BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Static))
-            if (member is MethodInfo m && (m.Attributes & MethodAttributes.PinvokeImpl) != 0) yield return m;
+        foreach (var m in type.GetMethods(BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Static))
+            if (m.Name == name && (m.Attributes & MethodAttributes.PinvokeImpl) != 0) yield return m;
+    }
+
+    const DynamicallyAccessedMemberTypes Methods = DynamicallyAccessedMemberTypes.PublicMethods | DynamicallyAccessedMemberTypes.NonPublicMethods;
+
+    /// <summary>A type's entry points by name; the type keeps its methods for the lookup.</summary>
+    internal sealed class EntryList([DynamicallyAccessedMembers(Methods)] Type type, string[] names)
+    {
+        [DynamicallyAccessedMembers(Methods)]
+        public Type Type { get; } = type;
+        public string[] Names { get; } = names;
     }
 
     /// <summary>
@@ -53,10 +65,13 @@ internal static class NativeCalls
     /// </summary>
     public static int Prepare()
     {
+        // Compiled ahead of time, every stub is already in the binary: nothing to bind, and the
+        // lookups by name below are left out of it.
+        if (!RuntimeFeature.IsDynamicCodeSupported) return 0;
         int bound = 0;
-        foreach (var (type, names) in FrameLoop)
-            foreach (var name in names)
-                foreach (var m in EntryPoints(type, name))
+        foreach (var list in FrameLoop)
+            foreach (var name in list.Names)
+                foreach (var m in EntryPoints(list.Type, name))
                     bound += Bind(m);
         return bound;
     }

@@ -11,13 +11,20 @@ sealed record ReminderCommand(string Path, IReadOnlyList<string> Prefix)
 {
     public const string PostOption = "--post-reminder";
 
-    /// <summary>This very program, as it was started (the app host, or dotnet with the assembly).</summary>
-    public static ReminderCommand ForThisProgram()
+    /// <summary>
+    /// This very program, as it was started: the native binary or the app host by its own path
+    /// (an installed copy runs itself, whatever became of the source tree), or dotnet with the
+    /// game's assembly beside it.
+    /// </summary>
+    public static ReminderCommand ForThisProgram() =>
+        For(Environment.ProcessPath ?? "dotnet", AppContext.BaseDirectory);
+
+    /// <summary>The command for a process path and the folder of the game's files.</summary>
+    public static ReminderCommand For(string process, string baseDirectory)
     {
-        string process = Environment.ProcessPath ?? "dotnet";
-        string assembly = typeof(ReminderCommand).Assembly.Location;
-        bool viaHost = System.IO.Path.GetFileNameWithoutExtension(process) == "dotnet";
-        return viaHost ? new ReminderCommand(process, [process, assembly]) : new ReminderCommand(process, [process]);
+        if (System.IO.Path.GetFileNameWithoutExtension(process) != "dotnet") return new ReminderCommand(process, [process]);
+        string assembly = System.IO.Path.Combine(baseDirectory, typeof(ReminderCommand).Assembly.GetName().Name + ".dll");
+        return new ReminderCommand(process, [process, assembly]);
     }
 
     /// <summary>The argument vector that posts reminder id from the data folder.</summary>

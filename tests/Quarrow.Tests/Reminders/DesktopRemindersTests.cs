@@ -156,6 +156,45 @@ public sealed class DesktopRemindersTests : IDisposable
         Assert.Equal("", Log);
     }
 
+    [Fact]
+    public void The_next_menu_start_stops_and_forgets_the_timers_of_a_program_that_is_gone()
+    {
+        using var bus = new PrivateBus();
+        var manager = Own(new FakeServiceManager(bus.Address));
+        Own(new FakeNotificationServer(bus.Address));
+        // An earlier install, since removed: its timers point at a file that is no more.
+        var gone = new ReminderCommand(dir.File("old/quarrow"), [dir.File("old/quarrow")]);
+        var old = Own(new DesktopNotifications(new ReminderFile(DataDir, log, clock), bus.Address, gone, log));
+        OpenMenu(old);
+        old.Dispose();
+        var oldTimers = manager.Started.ToArray();
+        Assert.All(oldTimers, t => Assert.Equal(gone.Path, t.ExecPath));
+        // The first one came due: its service could not start the program and the manager dropped both units.
+        manager.Unload(oldTimers[0].Name);
+
+        OpenMenu(Service(bus.Address));
+        Assert.Equal(oldTimers.Select(t => t.Name), manager.Stopped);
+        var fresh = manager.Started.Skip(3).ToArray();
+        Assert.Equal(3, fresh.Length);
+        Assert.All(fresh, t => Assert.Equal(Command.Path, t.ExecPath));
+        Assert.Equal(fresh.Select(t => t.Name), File.Read().Reminders.Select(r => ReminderCommand.UnitBase(r.Id) + ".timer"));
+        Assert.Equal("", Log);
+    }
+
+    [Theory]
+    // The native binary, installed or not, runs itself.
+    [InlineData("/home/ann/.local/lib/quarrow/quarrow", "/home/ann/.local/lib/quarrow/", new[] { "/home/ann/.local/lib/quarrow/quarrow" })]
+    // dotnet run starts the app host.
+    [InlineData("/src/bin/Debug/net10.0/Quarrow.Desktop", "/src/bin/Debug/net10.0/", new[] { "/src/bin/Debug/net10.0/Quarrow.Desktop" })]
+    // dotnet with the assembly: the assembly beside the running code.
+    [InlineData("/usr/share/dotnet/dotnet", "/src/bin/Debug/net10.0/", new[] { "/usr/share/dotnet/dotnet", "/src/bin/Debug/net10.0/Quarrow.Desktop.dll" })]
+    public void A_timer_runs_the_program_as_it_was_started(string process, string baseDirectory, string[] prefix)
+    {
+        var command = ReminderCommand.For(process, baseDirectory);
+        Assert.Equal(process, command.Path);
+        Assert.Equal(prefix, command.Prefix);
+    }
+
     public static TheoryData<string, bool, bool> PartialDesktops => new()
     {
         { "notification server only", false, true },

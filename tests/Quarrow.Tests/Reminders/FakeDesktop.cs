@@ -100,6 +100,9 @@ public sealed class FakeServiceManager(string address)
     /// <summary>A unit the manager knows, as if an earlier run had started it.</summary>
     public void Load(string unit) => loaded[unit] = 0;
 
+    /// <summary>Forgets a unit, as the manager does with a timer that elapsed and a service that ran or failed.</summary>
+    public void Unload(string unit) => loaded.TryRemove(unit, out _);
+
     protected override bool Handle(MethodContext context, string iface, string member, Message request)
     {
         if (iface != "org.freedesktop.systemd1.Manager") return false;
