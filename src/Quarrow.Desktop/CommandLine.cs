@@ -8,6 +8,9 @@ namespace Quarrow.Desktop;
 public sealed record DesktopOptions
 {
     public bool Help { get; init; }
+    public bool Version { get; init; }
+    /// <summary>Write the icon's pictures into this folder and exit (a build step, not in the usage).</summary>
+    public string? WriteIcons { get; init; }
     public string Scene { get; init; } = "Main";
     /// <summary>Quit after this many frames; null runs until the window is closed.</summary>
     public int? Frames { get; init; }
@@ -55,9 +58,10 @@ public static class CommandLine
 
     public const string Usage =
         """
-        Usage: Quarrow.Desktop [options]
+        Usage: quarrow [options]
 
           --help               show this help and exit
+          --version            print the version and exit
           --scene NAME         first scene to load (default: Main)
           --size WxH           the window's starting size in pixels (default: 540x960;
                                at least 270x480)
@@ -98,14 +102,14 @@ public static class CommandLine
         """;
 
     // One table of the options and the names the player types; parsing and checks below.
-    static readonly string[] valued = ["--scene", "--size", "--frames", "--screenshot", "--data-dir", "--lang", "--seed", "--simulate", "--average", "--post-reminder", "--replay"];
+    static readonly string[] valued = ["--scene", "--size", "--frames", "--screenshot", "--data-dir", "--lang", "--seed", "--simulate", "--average", "--post-reminder", "--replay", "--write-icons"];
     // Switches that take no value, besides --help.
-    static readonly string[] switches = ["--reminders", "--probe", "--watch"];
+    static readonly string[] switches = ["--reminders", "--probe", "--watch", "--version"];
 
     static RootCommand BuildCommand(out Option<bool> help, out Option<bool>[] flags, out Option<string[]>[] options)
     {
         var root = new RootCommand("Quarrow") { TreatUnmatchedTokensAsErrors = false };
-        // Our own help text and no --version: the usage above is the one the game prints.
+        // Our own --help and --version: the usage above is the one the game prints.
         root.Options.Clear();
         help = new Option<bool>("--help", "-h") { Arity = ArgumentArity.Zero };
         root.Options.Add(help);
@@ -150,7 +154,7 @@ public static class CommandLine
         }
         if (parsed.Errors.Count > 0) return Fail(parsed.Errors[0].Message);
 
-        var o = new DesktopOptions { Help = parsed.GetValue(help), Reminders = parsed.GetValue(flags[0]), Probe = parsed.GetValue(flags[1]), Watch = parsed.GetValue(flags[2]) };
+        var o = new DesktopOptions { Help = parsed.GetValue(help), Reminders = parsed.GetValue(flags[0]), Probe = parsed.GetValue(flags[1]), Watch = parsed.GetValue(flags[2]), Version = parsed.GetValue(flags[3]) };
         bool simulateBare = false;
         bool sceneGiven = false;
         // In the order given, so the first bad value is the one reported.
@@ -225,6 +229,10 @@ public static class CommandLine
                 case "--post-reminder":
                     o = o with { PostReminder = value };
                     break;
+                case "--write-icons":
+                    if (value.Length == 0) return Fail("--write-icons needs a folder.");
+                    o = o with { WriteIcons = value };
+                    break;
                 case "--average":
                     if (!int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int average))
                         return Fail($"--average needs a whole number, not \"{value}\".");
@@ -233,7 +241,7 @@ public static class CommandLine
             }
         }
 
-        if (o.Help) return new ParseResult(o, null);
+        if (o.Help || o.Version) return new ParseResult(o, null);
         if (simulateBare)
         {
             if (o.Replay == null) return Fail("--simulate needs a value.");
@@ -256,7 +264,7 @@ public static class CommandLine
         if (o.Average != null && o.Simulate == null) return Fail("--average only applies to --simulate.");
         if (o.Simulate != null && (sceneGiven || o.Frames != null || o.Screenshot != null || o.Width != null))
             return Fail("--simulate runs without a window; --scene, --size, --frames and --screenshot do not apply.");
-        int tools = (o.Simulate != null ? 1 : 0) + (o.Reminders ? 1 : 0) + (o.Probe ? 1 : 0) + (o.PostReminder != null ? 1 : 0);
+        int tools = (o.Simulate != null ? 1 : 0) + (o.Reminders ? 1 : 0) + (o.Probe ? 1 : 0) + (o.PostReminder != null ? 1 : 0) + (o.WriteIcons != null ? 1 : 0);
         if (tools > 1) return Fail("--simulate, --reminders, --probe and --post-reminder each run alone; give one of them.");
         if (tools == 1 && o.Simulate == null && (sceneGiven || o.Frames != null || o.Screenshot != null || o.Width != null))
             return Fail("--reminders, --probe and --post-reminder open no window; --scene, --size, --frames and --screenshot do not apply.");

@@ -38,9 +38,12 @@ public static class DesktopHost
         X11QuickClicks.PrepareThreads();
         var preparing = Task.Run(() => Prepare(options, hooks, startWidth, startHeight, log, replay));
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.AlwaysRunWindow | ConfigFlags.HighDpiWindow);
+        // Opened as plain "Quarrow", which becomes the window's class (what the desktop entry and the
+        // docks match), then titled with the version.
         Raylib.InitWindow(startWidth, startHeight, "Quarrow");
         var (warmUp, settings, prefs, reminders, sound, audio, screen, engine, sceneFailure, quickClicksOpened, replays) = preparing.GetAwaiter().GetResult();
-        if (!Raylib.IsWindowReady())
+        if (Raylib.IsWindowReady()) Raylib.SetWindowTitle(AppVersion.WindowTitle);
+        else
         {
             log.WriteLine("Quarrow: the window could not be opened.");
             prefs.Dispose();

@@ -23,6 +23,13 @@ public static class Program
             Console.Out.WriteLine(CommandLine.Usage);
             return 0;
         }
+        if (options.Version)
+        {
+            Console.Out.WriteLine("Quarrow " + AppVersion.Text);
+            return 0;
+        }
+        if (options.WriteIcons != null)
+            return IconFiles.Write(options.WriteIcons, Console.Error);
 
         if (options.Simulate is int matches)
             return SimulateCommand.Run(matches, options.Seed, options.Average ?? CommandLine.DefaultAverage, Clocks.Real);

@@ -21,12 +21,12 @@ public sealed class TileArt
 {
     public const int Size = 64;
     public const int FrameCount = 10;
-    const float Inset = 2f;
-    const float Corner = 12f;
-    const float PipRadius = 9.5f;
-    const float PipSpread = 14.5f;
+    internal const float Inset = 2f;
+    internal const float Corner = 12f;
+    internal const float PipRadius = 9.5f;
+    internal const float PipSpread = 14.5f;
     // A square is this much lighter than its colour at the top, darker by the same at the bottom.
-    const float ShadeSpread = 0.07f;
+    internal const float ShadeSpread = 0.07f;
 
     // Per frame: the size of a colour square, and of a pip, relative to the resting picture.
     static readonly float[] squareScale = [1f, 0.92f, 0.84f, 0.76f, 0.68f, 0.62f, 0.8f, 0.95f, 1.04f, 1f];
@@ -147,14 +147,7 @@ public sealed class TileArt
     {
         var ox = new float[4];
         var oy = new float[4];
-        // Dice layouts, y down: 1 centre; 2 and 3 on the diagonal; 4 in the corners.
-        switch (count)
-        {
-            case 1: ox[0] = 0; oy[0] = 0; break;
-            case 2: ox[0] = -1; oy[0] = -1; ox[1] = 1; oy[1] = 1; break;
-            case 3: ox[0] = -1; oy[0] = -1; ox[1] = 0; oy[1] = 0; ox[2] = 1; oy[2] = 1; break;
-            default: ox[0] = -1; oy[0] = -1; ox[1] = 1; oy[1] = -1; ox[2] = -1; oy[2] = 1; ox[3] = 1; oy[3] = 1; break;
-        }
+        PipOffsets(count, ox, oy);
         float r = PipRadius * pipScale[frame];
         float spread = PipSpread * pipDrift[frame];
         float alpha = pipAlpha[frame];
@@ -177,8 +170,21 @@ public sealed class TileArt
         });
     }
 
+    /// <summary>Where a count's pips sit, in units of the pip spread from the centre.</summary>
+    internal static void PipOffsets(int count, Span<float> ox, Span<float> oy)
+    {
+        // Dice layouts, y down: 1 centre; 2 and 3 on the diagonal; 4 in the corners.
+        switch (count)
+        {
+            case 1: ox[0] = 0; oy[0] = 0; break;
+            case 2: ox[0] = -1; oy[0] = -1; ox[1] = 1; oy[1] = 1; break;
+            case 3: ox[0] = -1; oy[0] = -1; ox[1] = 0; oy[1] = 0; ox[2] = 1; oy[2] = 1; break;
+            default: ox[0] = -1; oy[0] = -1; ox[1] = 1; oy[1] = -1; ox[2] = -1; oy[2] = 1; ox[3] = 1; oy[3] = 1; break;
+        }
+    }
+
     /// <summary>Signed distance from a rounded box centred at the origin.</summary>
-    static float RoundedBoxDistance(float x, float y, float half, float radius)
+    internal static float RoundedBoxDistance(float x, float y, float half, float radius)
     {
         float qx = MathF.Abs(x) - half + radius, qy = MathF.Abs(y) - half + radius;
         float outside = MathF.Sqrt(MathF.Max(qx, 0) * MathF.Max(qx, 0) + MathF.Max(qy, 0) * MathF.Max(qy, 0));
@@ -186,5 +192,5 @@ public sealed class TileArt
     }
 
     /// <summary>Pixel coverage of a shape from the signed distance of the pixel centre.</summary>
-    static float Coverage(float distance) => Math.Clamp(0.5f - distance, 0f, 1f);
+    internal static float Coverage(float distance) => Math.Clamp(0.5f - distance, 0f, 1f);
 }

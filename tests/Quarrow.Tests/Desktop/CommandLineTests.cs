@@ -1,3 +1,4 @@
+using Quarrow.Scenes;
 using Quarrow.Desktop;
 using Quarrow.Desktop.Native;
 using Quarrow.Tests.Support;
@@ -165,7 +166,7 @@ public sealed class DesktopProcessTests
         using var dir = new TempDir();
         var run = DesktopRunner.Run(dir, ["--help"], display: false);
         Assert.True(run.ExitCode == 0, run.ToString());
-        Assert.Contains("Usage: Quarrow.Desktop", run.Stdout);
+        Assert.Contains("Usage: quarrow [options]", run.Stdout);
         foreach (var option in (string[])["--scene", "--frames", "--screenshot", "--data-dir", "--lang", "--seed", "--simulate", "--average"])
             Assert.Contains(option, run.Stdout);
     }
@@ -180,7 +181,7 @@ public sealed class DesktopProcessTests
         var run = DesktopRunner.Run(dir, args, display: false);
         Assert.True(run.ExitCode == 2, run.ToString());
         Assert.Contains(message, run.Stderr);
-        Assert.Contains("Usage: Quarrow.Desktop", run.Stderr);
+        Assert.Contains("Usage: quarrow [options]", run.Stderr);
         Assert.Equal("", run.Stdout);
     }
 
@@ -197,6 +198,37 @@ public sealed class DesktopProcessTests
         Assert.Contains($"cannot open the X display \"{display}\"", run.Stderr);
         Assert.Equal("", run.Stdout);
         Assert.Null(run.Screenshot);
+    }
+
+    [Fact]
+    public void Version_prints_the_version_and_the_commit_it_was_built_from()
+    {
+        using var dir = new TempDir();
+        var run = DesktopRunner.Run(dir, ["--version"], display: false);
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.Equal("Quarrow " + AppVersion.Text, run.Stdout.TrimEnd('\n'));
+        // This tree is built from git, so the commit is there.
+        Assert.Matches(@"^\d+\.\d+\.\d+\+[0-9a-f]{7,}$", AppVersion.Text);
+        Assert.Equal("", run.Stderr);
+    }
+
+    [Fact]
+    public void Write_icons_draws_every_theme_size_and_the_scalable_icon_without_a_display()
+    {
+        using var dir = new TempDir();
+        var run = DesktopRunner.Run(dir, ["--write-icons", dir.File("icons")], display: false);
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.Equal("", run.Stdout);
+        foreach (int side in IconArt.Sizes)
+        {
+            var png = Png.Read(dir.File($"icons/{side}x{side}/apps/quarrow.png"));
+            Assert.Equal((side, side), (png.Width, png.Height));
+            // Transparent outside the rounded board, opaque on it.
+            Assert.Equal(0, png[0, 0].A);
+            Assert.Equal(255, png[side / 2, side / 2].A);
+        }
+        var svg = System.Xml.Linq.XDocument.Load(dir.File("icons/scalable/apps/quarrow.svg"));
+        Assert.Equal("svg", svg.Root!.Name.LocalName);
     }
 
     [Fact]

@@ -41,7 +41,7 @@ public sealed class WindowManagerDisplay : IDisposable
             <?xml version="1.0" encoding="UTF-8"?>
             <openbox_config xmlns="http://openbox.org/3.4/rc">
               <applications>
-                <application title="Quarrow">
+                <application title="Quarrow*">
                   <size><width>{forcedWidth}</width><height>{forcedHeight}</height></size>
                 </application>
               </applications>
@@ -63,7 +63,7 @@ public sealed class WindowManagerDisplay : IDisposable
         WaitFor(() =>
         {
             if (game.HasExited) throw new Xunit.Sdk.XunitException($"The game exited (code {game.ExitCode}) before its window appeared.");
-            if (Xdotool(["search", "--onlyvisible", "--name", "^Quarrow$"], out var found) != 0) return false;
+            if (Xdotool(["search", "--onlyvisible", "--name", "^Quarrow( |$)"], out var found) != 0) return false;
             id = found.Split('\n', StringSplitOptions.RemoveEmptyEntries)[0].Trim();
             if (Xdotool(["getwindowgeometry", "--shell", id], out var geometry) != 0) return false;
             foreach (var line in geometry.Split('\n'))
@@ -127,14 +127,10 @@ public sealed class WindowManagerDisplay : IDisposable
     /// <summary>Starts the desktop game on this display.</summary>
     public Process StartGame(TempDir gameDir, IEnumerable<string> args)
     {
-        var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-            WorkingDirectory = gameDir.Path,
-        };
-        psi.ArgumentList.Add(DesktopRunner.DllPath);
+        var psi = DesktopRunner.StartInfo();
+        psi.RedirectStandardOutput = true;
+        psi.RedirectStandardError = true;
+        psi.WorkingDirectory = gameDir.Path;
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment["DISPLAY"] = Display;
         psi.Environment.Remove("WAYLAND_DISPLAY");
