@@ -158,6 +158,7 @@ public sealed class CommandLineTests
 }
 
 /// <summary>The built game as a child process, for what needs no window.</summary>
+[Trait(DesktopRunner.Trait, DesktopRunner.RealProgram)]
 public sealed class DesktopProcessTests
 {
     [Fact]
@@ -244,6 +245,7 @@ public sealed class DesktopProcessTests
 
 /// <summary>What a window run leaves on the console.</summary>
 [Collection(WindowCollection.Name)]
+[Trait(DesktopRunner.Trait, DesktopRunner.RealProgram)]
 public sealed class ConsoleWindowTests
 {
     [Fact]
@@ -274,6 +276,7 @@ public sealed class ConsoleWindowTests
 
 /// <summary>raylib's own messages reach the writer the game logs to, formatted, from warnings up.</summary>
 [Collection(WindowCollection.Name)]
+[Trait(DesktopRunner.Trait, DesktopRunner.RealProgram)]
 public sealed class RaylibLogWindowTests
 {
     [Fact]

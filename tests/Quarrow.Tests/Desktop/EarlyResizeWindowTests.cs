@@ -15,6 +15,7 @@ namespace Quarrow.Tests.Desktop;
 /// game's 540 × 960): clicks must still land where the picture shows the buttons and cells.
 /// </summary>
 [Collection(WindowCollection.Name)]
+[Trait(DesktopRunner.Trait, DesktopRunner.RealProgram)]
 public sealed class EarlyResizeWindowTests
 {
     const int W = 1280, H = 720;

@@ -3,6 +3,7 @@ using Quarrow.Tests.Support;
 namespace Quarrow.Tests.Desktop;
 
 [Collection(WindowCollection.Name)]
+[Trait(DesktopRunner.Trait, DesktopRunner.RealProgram)]
 public sealed class PreferenceFileWindowTests
 {
     [Fact]

@@ -6,6 +6,7 @@ namespace Quarrow.Tests.Desktop;
 
 /// <summary>The real game on a private session bus: the timers it leaves, what they run, and the switch.</summary>
 [Collection(WindowCollection.Name)]
+[Trait(DesktopRunner.Trait, DesktopRunner.RealProgram)]
 public sealed class RemindersWindowTests
 {
     static readonly TimeSpan Limit = TimeSpan.FromSeconds(60);
@@ -44,6 +45,8 @@ public sealed class RemindersWindowTests
         Assert.True(run.ExitCode == 0, run.ToString());
         var timers = manager.Started.ToArray();
         Assert.Equal(3, timers.Length);
+        // Each timer runs the very program that scheduled it, from where that program lives.
+        Assert.All(timers, t => Assert.Equal(DesktopRunner.ProgramFile, t.Argv[^5]));
 
         var listed = DesktopRunner.Run(dir, ["--reminders"], display: false, environment: env);
         var lines = listed.Stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries);

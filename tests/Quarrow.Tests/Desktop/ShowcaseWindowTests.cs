@@ -13,6 +13,7 @@ public sealed class ShowcaseShot() : WindowShot("Showcase",
     () => new HeadlessHost(new EngineServices { Screen = new FixedScreen(540, 960), Random = new PcgRandom(7) }, DesktopScenes.RegisterAll).LoadScene(DesktopScenes.Showcase));
 
 [Collection(WindowCollection.Name)]
+[Trait(DesktopRunner.Trait, DesktopRunner.RealProgram)]
 public sealed class ShowcaseWindowTests(ShowcaseShot shot) : IClassFixture<ShowcaseShot>
 {
     const int Tolerance = 6;

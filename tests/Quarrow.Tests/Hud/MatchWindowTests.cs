@@ -5,6 +5,7 @@ namespace Quarrow.Tests.Hud;
 
 /// <summary>The real desktop game opened on "Level", shot when the opening zoom has ended.</summary>
 [Collection(WindowCollection.Name)]
+[Trait(DesktopRunner.Trait, DesktopRunner.RealProgram)]
 public sealed class MatchWindowTests
 {
     // The countdown is over by frame 200 at 60 fps and the opening zoom takes 278 frames.

@@ -22,6 +22,7 @@ public sealed class MatchShot() : WindowShot("match",
 }
 
 [Collection(WindowCollection.Name)]
+[Trait(DesktopRunner.Trait, DesktopRunner.RealProgram)]
 public sealed class MatchWindowTests(MatchShot shot) : IClassFixture<MatchShot>
 {
     static readonly (string Name, Color Color)[] looks =

@@ -7,6 +7,7 @@ namespace Quarrow.Tests.Menu;
 
 /// <summary>The menu's views and panels drawn by the desktop renderer, in both languages and both orientations.</summary>
 [Collection(WindowCollection.Name)]
+[Trait(DesktopRunner.Trait, DesktopRunner.RealProgram)]
 public sealed class MenuWindowTests
 {
     public enum View { Age, Consent, Start, Search }

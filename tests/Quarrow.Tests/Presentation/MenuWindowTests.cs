@@ -11,6 +11,7 @@ public sealed class MenuShot() : WindowShot("menu", ["--frames", "90", "--seed",
         .LoadScene(GameScenes.Main));
 
 [Collection(WindowCollection.Name)]
+[Trait(DesktopRunner.Trait, DesktopRunner.RealProgram)]
 public sealed class MenuWindowTests(MenuShot shot) : IClassFixture<MenuShot>
 {
     (byte R, byte G, byte B, byte A) At(Vector2 world)

@@ -23,8 +23,10 @@ public sealed record DesktopRun(int ExitCode, string Stdout, string Stderr, PngI
 }
 
 /// <summary>
-/// Runs the built Quarrow.Desktop (copied next to the tests, as the test project references
-/// it) as a child process with a throwaway data folder, and waits a bounded time for it.
+/// Runs the game as a child process with a throwaway data folder, and waits a bounded time for
+/// it: the built Quarrow.Desktop (copied next to the tests, as the test project references it)
+/// through dotnet, or, when <see cref="ProgramVariable"/> names one, that program itself (the
+/// published native binary, which scripts/test runs these tests against a second time).
 /// </summary>
 public static class DesktopRunner
 {
@@ -51,6 +53,13 @@ public static class DesktopRunner
         }
     }
 
+    /// <summary>Names the game's program to run instead of the built assembly.</summary>
+    public const string ProgramVariable = "QUARROW_PROGRAM";
+
+    /// <summary>The trait of every test that runs the game's own program.</summary>
+    public const string Trait = "Program";
+    public const string RealProgram = "real";
+
     public static string DllPath
     {
         get
@@ -59,6 +68,30 @@ public static class DesktopRunner
             if (!File.Exists(path)) throw new FileNotFoundException("Quarrow.Desktop.dll is not next to the tests; build the solution first.", path);
             return path;
         }
+    }
+
+    /// <summary>The native program named by <see cref="ProgramVariable"/>, or null to run the built assembly.</summary>
+    public static string? NativeProgram
+    {
+        get
+        {
+            string? path = Environment.GetEnvironmentVariable(ProgramVariable);
+            if (string.IsNullOrEmpty(path)) return null;
+            if (!File.Exists(path)) throw new FileNotFoundException($"{ProgramVariable} names no file.", path);
+            return Path.GetFullPath(path);
+        }
+    }
+
+    /// <summary>The file the game's process runs from: the native program, or the assembly dotnet loads.</summary>
+    public static string ProgramFile => NativeProgram ?? DllPath;
+
+    /// <summary>How to start the game, before its own arguments.</summary>
+    public static ProcessStartInfo StartInfo()
+    {
+        string? native = NativeProgram;
+        var psi = new ProcessStartInfo(native ?? Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet") { UseShellExecute = false };
+        if (native == null) psi.ArgumentList.Add(DllPath);
+        return psi;
     }
 
     public static bool HasDisplay => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
@@ -74,15 +107,11 @@ public static class DesktopRunner
     public static DesktopRun Run(TempDir dir, string[] args, bool screenshot = false, bool display = true,
         IReadOnlyDictionary<string, string>? environment = null, Action<Process>? whileRunning = null)
     {
-        var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            RedirectStandardInput = true,
-            UseShellExecute = false,
-            WorkingDirectory = dir.Path,
-        };
-        psi.ArgumentList.Add(DllPath);
+        var psi = StartInfo();
+        psi.RedirectStandardOutput = true;
+        psi.RedirectStandardError = true;
+        psi.RedirectStandardInput = true;
+        psi.WorkingDirectory = dir.Path;
         foreach (var a in args) psi.ArgumentList.Add(a);
         if (!args.Contains("--data-dir"))
         {

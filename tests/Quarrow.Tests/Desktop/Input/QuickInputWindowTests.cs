@@ -7,6 +7,7 @@ using Quarrow.Tests.Support;
 namespace Quarrow.Tests.Desktop.Input;
 
 [Collection(WindowCollection.Name)]
+[Trait(DesktopRunner.Trait, DesktopRunner.RealProgram)]
 public sealed class QuickInputWindowTests
 {
     /// <summary>Runs xdotool with these arguments and fails the test unless it ends well within a bounded time.</summary>
