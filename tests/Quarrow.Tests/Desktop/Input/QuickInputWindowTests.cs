@@ -30,7 +30,7 @@ public sealed class QuickInputWindowTests
     }
 
     /// <summary>The id of the game's window once it is mapped (xdotool's --sync waits, bounded by the call).</summary>
-    static string GameWindow() => XDoTool("search", "--sync", "--onlyvisible", "--name", "^Quarrow$").Split('\n')[0].Trim();
+    static string GameWindow() => XDoTool("search", "--sync", "--onlyvisible", "--name", "^Quarrow( |$)").Split('\n')[0].Trim();
 
     [Fact]
     public void Clicks_whose_press_and_release_arrive_within_one_frame_pick_on_the_wheels()
