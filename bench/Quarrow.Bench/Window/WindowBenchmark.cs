@@ -35,7 +35,9 @@ internal static class WindowBenchmark
     static string Measure(string display, int frames, int repeats)
     {
         var report = new StringBuilder();
+        bool native = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable(WindowRun.NativeVariable));
         report.AppendLine(CultureInfo.InvariantCulture, $"Window benchmark: {frames} frames per run, median of {repeats} runs, display {display}, {Environment.ProcessorCount} cores");
+        if (!native) report.AppendLine($"(set {WindowRun.NativeVariable} to the native binary to measure it beside the others)");
         report.AppendLine();
         report.AppendLine("| size | figure | game | bare window | ratio |");
         report.AppendLine("|---|---|---|---|---|");
@@ -48,11 +50,14 @@ internal static class WindowBenchmark
             var oneBare = new List<Dictionary<string, double>>();
             var startDrawn = new List<double>();
             var oneDrawn = new List<Dictionary<string, double>>();
+            var oneNative = new List<Dictionary<string, double>>();
             for (int r = 0; r < repeats + 2; r++)
             {
-                // Start-up to the first frame and quit, the wall time of the whole process.
+                // Start-up to the first frame and quit, the wall time of the whole process; the
+                // kinds take turns so a load on the machine falls on all of them alike.
                 var (g, gFig) = Run(display, "game", w, h, 1, false);
                 var (b, bFig) = Run(display, "bare", w, h, 1, false);
+                if (native) oneNative.Add(Run(display, "native", w, h, 1, false).Figures);
                 startGame.Add(g);
                 startBare.Add(b);
                 oneGame.Add(gFig);
@@ -75,6 +80,11 @@ internal static class WindowBenchmark
             Row(report, size, "start-up to first frame and quit, wall (s)", Median(startGame) / 1000, Median(startBare) / 1000, "0.000");
             Row(report, size, "first frame inside the process (ms)", Median(oneGame, "first_frame_ms"), Median(oneBare, "first_frame_ms"), "0.0");
             Row(report, size, "peak memory after 1 frame (MiB)", Median(oneGame, "peak_mib"), Median(oneBare, "peak_mib"), "0.0");
+            if (native)
+            {
+                Row(report, size, "native binary: start-up to first frame and quit, wall (s)", Median(oneNative, "wall_ms") / 1000, Median(startBare) / 1000, "0.000");
+                Row(report, size, "native binary: peak memory after 1 frame (MiB)", Median(oneNative, "peak_mib"), Median(oneBare, "peak_mib"), "0.0");
+            }
             Row(report, size, "start-up, wall, against a bare window drawing one picture and a line of text (s)", Median(startGame) / 1000, Median(startDrawn) / 1000, "0.000");
             Row(report, size, "first frame inside the process, against the same (ms)", Median(oneGame, "first_frame_ms"), Median(oneDrawn, "first_frame_ms"), "0.0");
             Row(report, size, "peak memory after 1 frame, against the same (MiB)", Median(oneGame, "peak_mib"), Median(oneDrawn, "peak_mib"), "0.0");

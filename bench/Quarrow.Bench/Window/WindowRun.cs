@@ -32,6 +32,7 @@ internal static class WindowRun
         // A data folder of the caller's: kept, so a second run starts as a returning player does, with its files.
         string? dataDir = args.Length > 5 ? Path.GetFullPath(args[5]) : null;
 
+        if (kind == "native") return Native(width, height, frames);
         var probe = new FrameProbe(frames);
         int rc = kind switch
         {
@@ -61,6 +62,47 @@ internal static class WindowRun
             if (dataDir == null && Directory.Exists(data)) Directory.Delete(data, true);
         }
     }
+
+    /// <summary>
+    /// The shipped native binary (named by QUARROW_PROGRAM) on the match scene, as the game run
+    /// above but from its own command line: its wall time to the frame count and exit, measured
+    /// here around it, and its peak memory, which the kernel keeps for the one child this
+    /// process waits for.
+    /// </summary>
+    static int Native(int width, int height, int frames)
+    {
+        string program = Environment.GetEnvironmentVariable(NativeVariable) ?? throw new InvalidOperationException($"{NativeVariable} names no native binary");
+        string data = Path.Combine(Path.GetTempPath(), "quarrow-bench-native-" + Environment.ProcessId);
+        var psi = new ProcessStartInfo(program) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in (string[])["--scene", GameScenes.Level, "--frames", frames.ToString(CultureInfo.InvariantCulture), "--seed", "7",
+                     "--size", $"{width}x{height}", "--data-dir", data])
+            psi.ArgumentList.Add(a);
+        try
+        {
+            var clock = Stopwatch.StartNew();
+            using var p = Process.Start(psi) ?? throw new InvalidOperationException("could not start the native binary");
+            var stdout = p.StandardOutput.ReadToEndAsync();
+            var stderr = p.StandardError.ReadToEndAsync();
+            p.WaitForExit();
+            double wall = clock.Elapsed.TotalMilliseconds;
+            if (p.ExitCode != 0) throw new InvalidOperationException($"the native binary exited with {p.ExitCode}: {stderr.Result}");
+            var usage = new long[18];
+            if (getrusage(RusageChildren, usage) != 0) throw new InvalidOperationException("getrusage failed");
+            // After the two timevals, ru_maxrss in KiB.
+            Console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture, $"wall_ms={wall:0.0} peak_mib={usage[4] / 1024.0:0.0}"));
+            return 0;
+        }
+        finally
+        {
+            if (Directory.Exists(data)) Directory.Delete(data, true);
+        }
+    }
+
+    public const string NativeVariable = "QUARROW_PROGRAM";
+    const int RusageChildren = -1;
+
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+    static extern int getrusage(int who, [System.Runtime.InteropServices.Out] long[] usage);
 
     static void PlayWorstChain(Engine engine, long frame)
     {
