@@ -29,7 +29,7 @@ public static class Program
             return 0;
         }
         if (options.WriteIcons != null)
-            return IconFiles.Write(options.WriteIcons, Console.Error);
+            return Drawing.IconFiles.Write(options.WriteIcons, Console.Error);
 
         if (options.Simulate is int matches)
             return SimulateCommand.Run(matches, options.Seed, options.Average ?? CommandLine.DefaultAverage, Clocks.Real);

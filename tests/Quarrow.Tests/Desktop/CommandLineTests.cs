@@ -1,4 +1,4 @@
-using Quarrow.Scenes;
+using Quarrow.Art;
 using Quarrow.Desktop;
 using Quarrow.Desktop.Native;
 using Quarrow.Tests.Support;

@@ -1,6 +1,7 @@
 using System.Runtime.Versioning;
 using System.Xml.Linq;
 using Quarrow.Desktop;
+using Quarrow.Art;
 using Quarrow.Scenes;
 using Quarrow.Tests.Reminders;
 using Quarrow.Tests.Support;

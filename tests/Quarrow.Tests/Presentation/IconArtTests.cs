@@ -1,11 +1,12 @@
 using System.Xml.Linq;
+using Quarrow.Art;
 using Quarrow.Scenes;
 
-namespace Quarrow.Tests.Scenes;
+namespace Quarrow.Tests.Presentation;
 
 public sealed class IconArtTests
 {
-    static (float R, float G, float B, float A) At(Quarrow.Platform.Sprite icon, float fx, float fy)
+    static (float R, float G, float B, float A) At(Quarrow.Platform.Tiles.Sprite icon, float fx, float fy)
     {
         int x = (int)(fx * icon.Width), y = (int)(fy * icon.Height);
         int i = (y * icon.Width + x) * 4;
@@ -13,7 +14,7 @@ public sealed class IconArtTests
         return (p[i] / 255f, p[i + 1] / 255f, p[i + 2] / 255f, p[i + 3] / 255f);
     }
 
-    static void Near(Quarrow.Platform.Color want, (float R, float G, float B, float A) got, float tolerance, string where) =>
+    static void Near(Quarrow.Platform.Scenes.Color want, (float R, float G, float B, float A) got, float tolerance, string where) =>
         Assert.True(Math.Abs(want.R - got.R) <= tolerance && Math.Abs(want.G - got.G) <= tolerance && Math.Abs(want.B - got.B) <= tolerance && got.A > 0.99f,
             $"{where}: wanted {want}, got {got}");
 

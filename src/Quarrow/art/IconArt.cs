@@ -1,8 +1,10 @@
 using System.Globalization;
 using System.Text;
-using Quarrow.Platform;
+using Quarrow.Platform.Scenes;
+using Quarrow.Platform.Tiles;
+using Quarrow.Scenes;
 
-namespace Quarrow.Scenes;
+namespace Quarrow.Art;
 
 /// <summary>
 /// The game's icon: a corner of the board, four cells in the four players' colours holding one

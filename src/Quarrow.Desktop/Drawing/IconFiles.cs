@@ -1,7 +1,7 @@
-using Quarrow.Scenes;
+using Quarrow.Art;
 using Raylib_cs;
 
-namespace Quarrow.Desktop;
+namespace Quarrow.Desktop.Drawing;
 
 /// <summary>
 /// The build's icon step: the game's icon as PNG files at the theme's sizes and as SVG, named
@@ -41,7 +41,7 @@ static class IconFiles
     }
 
     /// <summary>Encodes the picture with the window library's image writer, which needs no window.</summary>
-    static unsafe bool WritePng(Quarrow.Platform.Sprite sprite, string path)
+    static unsafe bool WritePng(Quarrow.Platform.Tiles.Sprite sprite, string path)
     {
         fixed (byte* pixels = sprite.Pixels)
         {
