@@ -54,11 +54,15 @@ public static partial class MainScene
         for (int i = 0; i < 3; i++) shadows.opponents[i] = figures[i + 1].GetComponent<AnimatorScript>();
         // The ring that shows which of the consent panel's controls Enter presses.
         var ring = new UiNode("Consent Focus") { OutlineColor = Palette.Button, OutlineWidth = 5, Fill = Color.Clear }.Build(engine, gs.menuAccept!.Transform);
+        // And the one around the age panel's wheel that the arrows turn, hidden until they do.
+        var wheelRing = new UiNode("Wheel Focus") { OutlineColor = Palette.Button, OutlineWidth = 5, Fill = Color.Clear }.Build(engine, gs.oldMenu!.Transform);
+        wheelRing.SetActive(false);
         global.AddComponent(new MenuKeysScript
         {
             goButton = goButton.Value,
             panels = [gs.oldMenu, gs.menuAccept, gs.noInternetObject],
             focusRing = ring.GetComponent<RectTransform>(),
+            wheelRing = wheelRing.GetComponent<RectTransform>(),
         });
 
         AddReminderSwitch(engine, canvas);

@@ -1,6 +1,7 @@
 using Quarrow.Platform.Input;
 using Quarrow.Platform.Scenes;
 using Quarrow.Platform.Ui;
+using Quarrow.Menu;
 using Quarrow.Presentation;
 
 namespace Quarrow.Tests.Menu;
@@ -114,5 +115,44 @@ public sealed class PanelKeysTests
         Assert.False(menu.Gs.oldMenu.ActiveSelf);
         Assert.True(menu.Gs.menuAccept!.ActiveSelf);
         Assert.True(menu.Gs.isMainScene);
+    }
+
+    static void Settle(MenuFixture menu)
+    {
+        for (int i = 0; i < 240 && (menu.MonthWheel.IsSettling || menu.YearWheel.IsSettling); i++) menu.Host.RunFrame();
+        menu.Host.RunFrame();
+    }
+
+    [Fact]
+    public void On_the_age_panel_the_arrows_turn_the_wheels_and_Enter_answers_with_no_pointer_at_all()
+    {
+        var menu = new MenuFixture();
+        menu.Host.RunFrame();
+        var wheelRing = menu.Host.FindObject("Wheel Focus");
+        Assert.False(wheelRing.ActiveSelf, "the ring shows before any arrow was pressed");
+
+        // Down turns the month wheel from its placeholder one element on, as a notch of the mouse wheel does.
+        Press(menu, Key.Down);
+        Settle(menu);
+        Assert.Equal(ScrollScript.bannedMonth + 1, menu.MonthWheel.CenteredIndex);
+        Assert.Equal(ScrollScript.bannedYear, menu.YearWheel.CenteredIndex);
+        Assert.True(Around(menu.ScreenRect(wheelRing), menu.ScreenRect(menu.MonthWheel.GameObject)), "the ring is not around the month wheel");
+        // The year still rests on its placeholder: OK keeps its rule and does nothing.
+        Press(menu, Key.Enter);
+        Assert.True(menu.Gs.oldMenu!.ActiveSelf);
+
+        // Right moves to the year wheel; Up and Down turn it (two down, one back up).
+        Press(menu, Key.Right);
+        Assert.True(Around(menu.ScreenRect(wheelRing), menu.ScreenRect(menu.YearWheel.GameObject)), "the ring did not move to the year wheel");
+        Press(menu, Key.Down);
+        Press(menu, Key.Down);
+        Press(menu, Key.Up);
+        Settle(menu);
+        Assert.Equal(ScrollScript.bannedYear + 1, menu.YearWheel.CenteredIndex);
+        Assert.Equal(ScrollScript.bannedMonth + 1, menu.MonthWheel.CenteredIndex);
+
+        Press(menu, Key.Enter);
+        Assert.False(menu.Gs.oldMenu.ActiveSelf);
+        Assert.True(menu.Gs.menuAccept!.ActiveSelf, "a grown-up born in February 2000 is asked for consent");
     }
 }
