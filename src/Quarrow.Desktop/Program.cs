@@ -50,7 +50,9 @@ public static class Program
             return 1;
         }
 
-        return DesktopHost.Run(options, replay: replay);
+        // The window benchmark's probe, when it launched this run; it changes nothing the game does.
+        var probe = Benchmark.FrameProbe.Parse(Environment.GetEnvironmentVariable(Benchmark.FrameProbe.Variable), Console.Out);
+        return DesktopHost.Run(options, probe == null ? null : Benchmark.ProbeScripts.Hooks(probe), replay);
     }
 
     /// <summary>Every scene the game registers, for checking --scene.</summary>

@@ -1,28 +1,85 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Text;
+using Quarrow.Desktop.Benchmark;
 
 namespace Quarrow.Bench.Window;
 
 /// <summary>
-/// The game beside a bare window under one Xvfb display that this starts itself, at both window
-/// sizes: start-up to the first frame (wall, whole process), peak memory, CPU per frame of the
-/// whole process and frame-period percentiles, as ratios to the bare window, then the frame of
-/// the worst chain. Each figure is the median of the repeats.
+/// The real game program beside the stand-alone bare window, under one Xvfb display that this
+/// starts itself: every program is launched as a player would launch it (the built
+/// Quarrow.Desktop.dll through dotnet, any other program given, such as the native build, as it
+/// is), interleaved, each run reporting through <see cref="FrameProbe"/>. Each figure is given as
+/// min / median / max of the repeats, with the ratio of the medians to the bare window's.
 /// </summary>
 internal static class WindowBenchmark
 {
-    static readonly (int W, int H)[] Sizes = [(540, 960), (1920, 1080)];
     static readonly TimeSpan RunLimit = TimeSpan.FromMinutes(3);
+    const int MatchEnd = 1200;
+
+    /// <summary>One kind of run: the scene, what is played in it, and the frames where CPU time is read.</summary>
+    sealed record Scenario(string Name, string Scene, string Script, long[] Marks);
+
+    // Frames 360 on are past the countdown and the opening zoom; the arena's frame line glides in
+    // from about 780 to 1000; 1200 frames are the match's first 20 s.
+    static readonly Scenario[] Scenarios =
+    [
+        new("Level", "Level", "rest", [1, 360, 780, 1000, MatchEnd]),
+        new("Main", "Main", "rest", [1, 360, 780]),
+        new("taps", "Level", "taps", [1, 360, 780]),
+        new("chain", "Level", "chain", [1, 300]),
+    ];
+    static readonly Scenario BareRun = new("bare", "", "rest", [1, 360, 780, 1000, MatchEnd]);
+
+    sealed record Program(string Name, string Path);
 
     public static int Run(string[] args)
     {
-        int frames = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 600;
-        int repeats = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 3;
+        int repeats = 5;
+        var sizes = new List<(int W, int H)>();
+        var programs = new List<Program>();
+        var only = new HashSet<string>(StringComparer.Ordinal);
+        string? dataDir = null;
+        for (int i = 0; i < args.Length; i++)
+        {
+            string a = args[i];
+            string Value() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{a} needs a value");
+            switch (a)
+            {
+                case "--size":
+                    var wh = Value().Split('x');
+                    sizes.Add((int.Parse(wh[0], CultureInfo.InvariantCulture), int.Parse(wh[1], CultureInfo.InvariantCulture)));
+                    break;
+                case "--program":
+                    string p = Value();
+                    int eq = p.IndexOf('=');
+                    programs.Add(eq > 0 ? new Program(p[..eq], System.IO.Path.GetFullPath(p[(eq + 1)..])) : new Program(System.IO.Path.GetFileName(p), System.IO.Path.GetFullPath(p)));
+                    break;
+                case "--only":
+                    foreach (var s in Value().Split(',')) only.Add(s);
+                    break;
+                case "--data-dir":
+                    dataDir = System.IO.Path.GetFullPath(Value());
+                    break;
+                default:
+                    repeats = int.Parse(a, CultureInfo.InvariantCulture);
+                    break;
+            }
+        }
+        if (sizes.Count == 0) sizes.AddRange([(540, 960), (1920, 1080)]);
+        string root = RepositoryRoot();
+        string configuration = AppContext.BaseDirectory.Contains("/bin/Debug/", StringComparison.Ordinal) ? "Debug" : "Release";
+        string Built(string project, string dll) => System.IO.Path.Combine(root, project, "bin", configuration, "net10.0", dll);
+        programs.Insert(0, new Program("game (JIT)", Built("src/Quarrow.Desktop", "Quarrow.Desktop.dll")));
+        var bare = new Program("bare", Built("bench/Quarrow.BareWindow", "Quarrow.BareWindow.dll"));
+        foreach (var p in programs.Append(bare))
+            if (!File.Exists(p.Path)) throw new FileNotFoundException($"{p.Path} is not built: dotnet build -c {configuration} Quarrow.slnx");
+        var scenarios = Scenarios.Where(s => only.Count == 0 || only.Contains(s.Name)).ToArray();
+
         var xvfb = StartXvfb(out string display);
         try
         {
-            Console.Out.Write(Measure(display, frames, repeats));
+            Console.Out.Write(Measure(display, sizes, programs, bare, scenarios, repeats, dataDir));
             return 0;
         }
         finally
@@ -32,135 +89,170 @@ internal static class WindowBenchmark
         }
     }
 
-    static string Measure(string display, int frames, int repeats)
+    /// <summary>A run's start-up to its first frame (ms, wall, from the launch) and the figures it printed.</summary>
+    sealed record Result(double FirstFrameMs, Dictionary<string, double> Figures);
+
+    static string Measure(string display, List<(int W, int H)> sizes, List<Program> programs, Program bare, Scenario[] scenarios, int repeats, string? dataDir)
     {
         var report = new StringBuilder();
-        bool native = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable(WindowRun.NativeVariable));
-        report.AppendLine(CultureInfo.InvariantCulture, $"Window benchmark: {frames} frames per run, median of {repeats} runs, display {display}, {Environment.ProcessorCount} cores");
-        if (!native) report.AppendLine($"(set {WindowRun.NativeVariable} to the native binary to measure it beside the others)");
-        report.AppendLine();
-        report.AppendLine("| size | figure | game | bare window | ratio |");
-        report.AppendLine("|---|---|---|---|---|");
-        var chains = new List<string>();
-        foreach (var (w, h) in Sizes)
+        report.AppendLine(CultureInfo.InvariantCulture,
+            $"Window benchmark: {repeats} repeats, interleaved, min / median / max, display {display}, {Environment.ProcessorCount} cores, load average {LoadAverage()} at the start");
+        foreach (var (w, h) in sizes)
         {
-            var startGame = new List<double>();
-            var startBare = new List<double>();
-            var oneGame = new List<Dictionary<string, double>>();
-            var oneBare = new List<Dictionary<string, double>>();
-            var startDrawn = new List<double>();
-            var oneDrawn = new List<Dictionary<string, double>>();
-            var oneNative = new List<Dictionary<string, double>>();
-            for (int r = 0; r < repeats + 2; r++)
-            {
-                // Start-up to the first frame and quit, the wall time of the whole process; the
-                // kinds take turns so a load on the machine falls on all of them alike.
-                var (g, gFig) = Run(display, "game", w, h, 1, false);
-                var (b, bFig) = Run(display, "bare", w, h, 1, false);
-                if (native) oneNative.Add(Run(display, "native", w, h, 1, false).Figures);
-                startGame.Add(g);
-                startBare.Add(b);
-                oneGame.Add(gFig);
-                oneBare.Add(bFig);
-                // The floor of any window that draws pictures here: one picture and a line of text.
-                var (d, dFig) = Run(display, "bare-drawn", w, h, 1, false);
-                startDrawn.Add(d);
-                oneDrawn.Add(dFig);
-            }
-            var game = new List<Dictionary<string, double>>();
-            var bare = new List<Dictionary<string, double>>();
-            var chain = new List<Dictionary<string, double>>();
+            var bareRuns = new List<Result>();
+            var runs = new Dictionary<(string Program, string Scenario), List<Result>>();
             for (int r = 0; r < repeats; r++)
             {
-                game.Add(Run(display, "game", w, h, frames, false).Figures);
-                bare.Add(Run(display, "bare", w, h, frames, false).Figures);
-                chain.Add(Run(display, "game", w, h, WindowRun.TapFrame + 120, true).Figures);
+                bareRuns.Add(RunOne(display, bare, BareRun, w, h, dataDir));
+                foreach (var s in scenarios)
+                    foreach (var p in programs)
+                    {
+                        var key = (p.Name, s.Name);
+                        if (!runs.TryGetValue(key, out var list)) runs[key] = list = [];
+                        list.Add(RunOne(display, p, s, w, h, dataDir));
+                    }
             }
-            string size = $"{w} × {h}";
-            Row(report, size, "start-up to first frame and quit, wall (s)", Median(startGame) / 1000, Median(startBare) / 1000, "0.000");
-            Row(report, size, "first frame inside the process (ms)", Median(oneGame, "first_frame_ms"), Median(oneBare, "first_frame_ms"), "0.0");
-            Row(report, size, "peak memory after 1 frame (MiB)", Median(oneGame, "peak_mib"), Median(oneBare, "peak_mib"), "0.0");
-            if (native)
+            report.AppendLine();
+            report.AppendLine(CultureInfo.InvariantCulture, $"{w} × {h}, load average {LoadAverage()} at the end");
+            report.AppendLine();
+            report.Append("| figure | bare |");
+            foreach (var p in programs) report.Append(CultureInfo.InvariantCulture, $" {p.Name} |");
+            report.AppendLine();
+            report.Append("|---|---|");
+            foreach (var _ in programs) report.Append("---|");
+            report.AppendLine();
+
+            void Row(string figure, string scenario, Func<Result, double> game, Func<Result, double>? floor, string format)
             {
-                Row(report, size, "native binary: start-up to first frame and quit, wall (s)", Median(oneNative, "wall_ms") / 1000, Median(startBare) / 1000, "0.000");
-                Row(report, size, "native binary: peak memory after 1 frame (MiB)", Median(oneNative, "peak_mib"), Median(oneBare, "peak_mib"), "0.0");
+                if (!scenarios.Any(s => s.Name == scenario)) return;
+                double floorMedian = floor == null ? double.NaN : Median(bareRuns.Select(floor));
+                report.Append(CultureInfo.InvariantCulture, $"| {figure} | {(floor == null ? "–" : Spread(bareRuns.Select(floor), format))} |");
+                foreach (var p in programs)
+                {
+                    var values = runs[(p.Name, scenario)].Select(game).ToArray();
+                    string ratio = double.IsNaN(floorMedian) || floorMedian <= 0 ? "" : $" ({(Median(values) / floorMedian).ToString("0.00", CultureInfo.InvariantCulture)}×)";
+                    report.Append(CultureInfo.InvariantCulture, $" {Spread(values, format)}{ratio} |");
+                }
+                report.AppendLine();
             }
-            Row(report, size, "start-up, wall, against a bare window drawing one picture and a line of text (s)", Median(startGame) / 1000, Median(startDrawn) / 1000, "0.000");
-            Row(report, size, "first frame inside the process, against the same (ms)", Median(oneGame, "first_frame_ms"), Median(oneDrawn, "first_frame_ms"), "0.0");
-            Row(report, size, "peak memory after 1 frame, against the same (MiB)", Median(oneGame, "peak_mib"), Median(oneDrawn, "peak_mib"), "0.0");
-            Row(report, size, $"peak memory after {frames} frames (MiB)", Median(game, "peak_mib"), Median(bare, "peak_mib"), "0.0");
-            Row(report, size, "CPU per frame, whole process (ms)", Median(game, "cpu_ms_per_frame"), Median(bare, "cpu_ms_per_frame"), "0.00");
-            Row(report, size, "bytes allocated per steady frame on the game's thread", Median(game, "alloc_bytes_per_frame"), Median(bare, "alloc_bytes_per_frame"), "0");
-            Row(report, size, "frame period p50 (ms)", Median(game, "p50"), Median(bare, "p50"), "0.00");
-            Row(report, size, "frame period p95 (ms)", Median(game, "p95"), Median(bare, "p95"), "0.00");
-            Row(report, size, "frame period p99 (ms)", Median(game, "p99"), Median(bare, "p99"), "0.00");
-            Row(report, size, "frame period max (ms)", Median(game, "max"), Median(bare, "max"), "0.00");
-            Row(report, size, $"frames over 20 ms of {frames}", Median(game, "over20"), Median(bare, "over20"), "0");
-            // How the game's steady frames reached the window (the bare window draws every frame whole).
-            report.AppendLine(string.Create(CultureInfo.InvariantCulture,
-                $"| {size} | steady frames drawn: nothing / in part / whole | {Median(game, "drawn_nothing"):0} / {Median(game, "drawn_part"):0} / {Median(game, "drawn_whole"):0} | all whole | – |"));
-            chains.Add(string.Create(CultureInfo.InvariantCulture,
-                $"| {size} | {Median(chain, "tap_ms"):0.00} | {Max(chain, "tap_ms"):0.00} | {Median(chain, "after_tap_max_ms"):0.00} | {Max(chain, "after_tap_max_ms"):0.00} |"));
+
+            static Func<Result, double> Fig(string key) => r => r.Figures.GetValueOrDefault(key, double.NaN);
+            // CPU per frame over the match's first 20 s: the segments' figures weighted by their frames.
+            static double FirstSeconds(Result r)
+            {
+                long[] m = BareRun.Marks;
+                double sum = 0;
+                for (int i = 1; i < m.Length; i++) sum += r.Figures.GetValueOrDefault($"cpu_{m[i - 1]}_{m[i]}", double.NaN) * (m[i] - m[i - 1]);
+                return sum / (m[^1] - m[0]);
+            }
+            var startUp = new Func<Result, double>(r => r.FirstFrameMs / 1000);
+            Row("start-up to first frame, \"Level\" (s)", "Level", startUp, startUp, "0.000");
+            Row("start-up to first frame, \"Main\" (s)", "Main", startUp, startUp, "0.000");
+            Row("peak memory, \"Level\", 1200 frames (MiB)", "Level", Fig("peak_mib"), Fig("peak_mib"), "0.0");
+            Row("peak memory, \"Main\", 780 frames (MiB)", "Main", Fig("peak_mib"), Fig("peak_mib"), "0.0");
+            Row("CPU per frame at rest, \"Level\", frames 360–780 (ms)", "Level", Fig("cpu_360_780"), Fig("cpu_360_780"), "0.00");
+            Row("CPU per frame at rest, \"Main\", frames 360–780 (ms)", "Main", Fig("cpu_360_780"), Fig("cpu_360_780"), "0.00");
+            Row("CPU per frame playing (8 taps a second), frames 360–780 (ms)", "taps", Fig("cpu_360_780"), Fig("cpu_360_780"), "0.00");
+            Row("CPU per frame, the closing arena, frames 780–1000 (ms)", "Level", Fig("cpu_780_1000"), Fig("cpu_780_1000"), "0.00");
+            Row("CPU per frame, the match's first 20 s (ms)", "Level", FirstSeconds, FirstSeconds, "0.00");
+            Row("frames over 20 ms, \"Level\", of 1200", "Level", Fig("over20"), Fig("over20"), "0");
+            Row("frames over 20 ms, \"Main\", of 780", "Main", Fig("over20"), null, "0");
+            Row("frames over 20 ms, playing, of 780", "taps", Fig("over20"), null, "0");
+            Row("frames over 20 ms, the longest chain, of 300", "chain", Fig("over20"), null, "0");
+            Row("longest frame, the longest chain (ms)", "chain", Fig("max_ms"), null, "0.0");
+            Row("longest frame, playing (ms)", "taps", Fig("max_ms"), null, "0.0");
         }
-        report.AppendLine();
-        report.AppendLine("Worst 32 × 32 chain in a fresh process (board of four-dot cells tapped at its centre), frame periods:");
-        report.AppendLine();
-        report.AppendLine("| size | tap frame, median (ms) | tap frame, worst run (ms) | slowest of the next 30 frames, median (ms) | same, worst run (ms) |");
-        report.AppendLine("|---|---|---|---|---|");
-        foreach (var line in chains) report.AppendLine(line);
         return report.ToString();
     }
 
-    static void Row(StringBuilder sb, string size, string figure, double game, double bare, string format) =>
-        sb.AppendLine(string.Create(CultureInfo.InvariantCulture,
-            $"| {size} | {figure} | {game.ToString(format, CultureInfo.InvariantCulture)} | {bare.ToString(format, CultureInfo.InvariantCulture)} | {(bare > 0 ? (game / bare).ToString("0.00", CultureInfo.InvariantCulture) + "×" : "–")} |"));
-
-    static double Median(List<double> values)
+    static string Spread(IEnumerable<double> values, string format)
     {
-        var sorted = values.Where(v => !double.IsNaN(v)).Order().ToArray();
-        return sorted.Length == 0 ? double.NaN : sorted[sorted.Length / 2];
+        var v = values.Where(x => !double.IsNaN(x)).Order().ToArray();
+        if (v.Length == 0) return "–";
+        string F(double x) => x.ToString(format, CultureInfo.InvariantCulture);
+        return $"{F(v[0])} / {F(v[v.Length / 2])} / {F(v[^1])}";
     }
 
-    static double Median(List<Dictionary<string, double>> runs, string key) => Median(runs.Select(r => r.GetValueOrDefault(key, double.NaN)).ToList());
-
-    static double Max(List<Dictionary<string, double>> runs, string key) => runs.Select(r => r.GetValueOrDefault(key, double.NaN)).Where(v => !double.IsNaN(v)).DefaultIfEmpty(double.NaN).Max();
-
-    /// <summary>Runs one measured child process; its wall time in ms and the figures it printed.</summary>
-    static (double WallMs, Dictionary<string, double> Figures) Run(string display, string kind, int w, int h, int frames, bool chain)
+    static double Median(IEnumerable<double> values)
     {
-        var psi = ChildStart();
-        foreach (var a in new[] { "window-run", kind, w.ToString(CultureInfo.InvariantCulture), h.ToString(CultureInfo.InvariantCulture), frames.ToString(CultureInfo.InvariantCulture), chain ? "chain" : "steady" })
-            psi.ArgumentList.Add(a);
+        var v = values.Where(x => !double.IsNaN(x)).Order().ToArray();
+        return v.Length == 0 ? double.NaN : v[v.Length / 2];
+    }
+
+    static string LoadAverage()
+    {
+        try { return string.Join(' ', File.ReadAllText("/proc/loadavg").Split(' ').Take(3)); }
+        catch (IOException) { return "?"; }
+    }
+
+    /// <summary>Launches one program for one scenario and waits for its figures.</summary>
+    static Result RunOne(string display, Program program, Scenario scenario, int w, int h, string? dataDir)
+    {
+        bool managed = program.Path.EndsWith(".dll", StringComparison.Ordinal);
+        var psi = new ProcessStartInfo(managed ? "dotnet" : program.Path)
+        {
+            UseShellExecute = false,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        if (managed) psi.ArgumentList.Add(program.Path);
+        string? data = null;
+        long frames = scenario.Marks[^1] + 1;
+        if (scenario == BareRun)
+        {
+            psi.ArgumentList.Add(w.ToString(CultureInfo.InvariantCulture));
+            psi.ArgumentList.Add(h.ToString(CultureInfo.InvariantCulture));
+        }
+        else
+        {
+            // A fresh data folder each run (a first start), unless the caller keeps one of a returning player.
+            data = dataDir ?? Directory.CreateTempSubdirectory("quarrow-bench-").FullName;
+            foreach (var a in new[] { "--scene", scenario.Scene, "--frames", frames.ToString(CultureInfo.InvariantCulture), "--seed", "7",
+                         "--size", $"{w}x{h}", "--data-dir", data })
+                psi.ArgumentList.Add(a);
+        }
         psi.Environment["DISPLAY"] = display;
-        psi.RedirectStandardOutput = true;
-        psi.RedirectStandardError = true;
-        var clock = Stopwatch.StartNew();
-        using var p = Process.Start(psi) ?? throw new InvalidOperationException("could not start the measured run");
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(RunLimit))
+        psi.Environment[FrameProbe.Variable] = $"{scenario.Script}:{string.Join(',', scenario.Marks)}";
+        try
         {
-            p.Kill(true);
-            throw new TimeoutException($"{kind} {w}×{h} did not finish within {RunLimit}");
+            var clock = Stopwatch.StartNew();
+            using var p = Process.Start(psi) ?? throw new InvalidOperationException($"could not start {program.Path}");
+            var stderr = p.StandardError.ReadToEndAsync();
+            double firstFrame = double.NaN;
+            var figures = new Dictionary<string, double>();
+            var reading = Task.Run(() =>
+            {
+                for (string? line; (line = p.StandardOutput.ReadLine()) != null;)
+                {
+                    if (line == FrameProbe.FirstFrameLine) firstFrame = clock.Elapsed.TotalMilliseconds;
+                    else if (line.StartsWith(FrameProbe.FiguresPrefix, StringComparison.Ordinal))
+                        foreach (var part in line[FrameProbe.FiguresPrefix.Length..].Split(' ', StringSplitOptions.RemoveEmptyEntries))
+                        {
+                            int eq = part.IndexOf('=');
+                            if (eq > 0 && double.TryParse(part[(eq + 1)..], NumberStyles.Float, CultureInfo.InvariantCulture, out var v)) figures[part[..eq]] = v;
+                        }
+                }
+            });
+            if (!p.WaitForExit(RunLimit) || !reading.Wait(TimeSpan.FromSeconds(10)))
+            {
+                p.Kill(true);
+                throw new TimeoutException($"{program.Name} {scenario.Name} {w}×{h} did not finish within {RunLimit}");
+            }
+            if (p.ExitCode != 0 || figures.Count == 0)
+                throw new InvalidOperationException($"{program.Name} {scenario.Name} {w}×{h} exited with {p.ExitCode} and no figures: {stderr.Result}");
+            return new Result(firstFrame, figures);
         }
-        double wall = clock.Elapsed.TotalMilliseconds;
-        if (p.ExitCode != 0) throw new InvalidOperationException($"{kind} {w}×{h} exited with {p.ExitCode}: {stderr.Result}");
-        var figures = new Dictionary<string, double>();
-        foreach (var part in stdout.Result.Split((char[])[' ', '\n'], StringSplitOptions.RemoveEmptyEntries))
+        finally
         {
-            int eq = part.IndexOf('=');
-            if (eq > 0 && double.TryParse(part[(eq + 1)..], NumberStyles.Float, CultureInfo.InvariantCulture, out var v)) figures[part[..eq]] = v;
+            if (dataDir == null && data != null && Directory.Exists(data)) Directory.Delete(data, true);
         }
-        return (wall, figures);
     }
 
-    /// <summary>The same program again: the apphost when there is one, otherwise dotnet with this assembly.</summary>
-    static ProcessStartInfo ChildStart()
+    static string RepositoryRoot()
     {
-        string host = Environment.ProcessPath ?? "dotnet";
-        var psi = new ProcessStartInfo(host) { UseShellExecute = false };
-        if (Path.GetFileNameWithoutExtension(host) == "dotnet") psi.ArgumentList.Add(typeof(WindowBenchmark).Assembly.Location);
-        return psi;
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+            if (File.Exists(System.IO.Path.Combine(dir.FullName, "Quarrow.slnx"))) return dir.FullName;
+        throw new DirectoryNotFoundException("the repository (Quarrow.slnx) is not above " + AppContext.BaseDirectory);
     }
 
     /// <summary>An Xvfb of our own on the first free display, large enough for 1920 × 1080.</summary>
