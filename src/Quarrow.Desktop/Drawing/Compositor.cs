@@ -128,8 +128,7 @@ public sealed class Compositor
             if (skipA == 0 && skipB == 0)
             {
                 // Changed in place (a new colour, a new place) or no agreement nearby.
-                Mark(a[i++]);
-                Mark(b[j++]);
+                MarkPair(a[i++], b[j++]);
             }
             for (; skipA > 0; skipA--) Mark(a[i++]);
             for (; skipB > 0; skipB--) Mark(b[j++]);
@@ -140,16 +139,64 @@ public sealed class Compositor
         return marked <= limit;
     }
 
-    void Mark(in DrawCall c)
+    /// <summary>
+    /// Marks a call in its old place and its new. A flat rectangle that only moved or grew (the
+    /// arena's mask as the frame line glides in) leaves the pixels inside both places as they
+    /// were, so only the band between its two edges is marked.
+    /// </summary>
+    void MarkPair(in DrawCall old, in DrawCall now)
+    {
+        if (!FlatBox(old, out float l0, out float t0, out float r0, out float b0) || !FlatBox(now, out float l1, out float t1, out float r1, out float b1)
+            || !SameButPlace(old, now))
+        {
+            Mark(old);
+            Mark(now);
+            return;
+        }
+        // Pixels whose centres lie inside both rectangles, a pixel kept clear of each edge for
+        // the rasteriser's rounding; the squares wholly inside them need no drawing.
+        int ix0 = (int)MathF.Ceiling(MathF.Max(l0, l1)) + 1, iy0 = (int)MathF.Ceiling(MathF.Max(t0, t1)) + 1;
+        int ix1 = (int)MathF.Floor(MathF.Min(r0, r1)) - 1, iy1 = (int)MathF.Floor(MathF.Min(b0, b1)) - 1;
+        var inside = new PixelRect((ix0 + Square - 1) / Square, (iy0 + Square - 1) / Square, 0, 0);
+        inside = inside with { Width = ix1 / Square - inside.X, Height = iy1 / Square - inside.Y };
+        Mark(old, inside);
+        Mark(now, inside);
+    }
+
+    /// <summary>An unturned rectangle of one colour, untextured: its place as left, top, right, bottom.</summary>
+    static bool FlatBox(in DrawCall c, out float left, out float top, out float right, out float bottom)
+    {
+        left = c.Dest.X - c.Origin.X;
+        top = c.Dest.Y - c.Origin.Y;
+        right = left + c.Dest.Width;
+        bottom = top + c.Dest.Height;
+        bool flat = c.Kind == DrawKind.Rectangle || (c.Kind == DrawKind.RectanglePro && c.Rotation == 0);
+        return flat && c.Dest.Width > 0 && c.Dest.Height > 0 && float.IsFinite(left + top + right + bottom);
+    }
+
+    /// <summary>True when two calls differ in where they are drawn and nothing else (colour, kind and cut alike).</summary>
+    static bool SameButPlace(DrawCall a, DrawCall b)
+    {
+        a.Dest = b.Dest = default;
+        a.Origin = b.Origin = default;
+        a.X0 = a.Y0 = a.X1 = a.Y1 = b.X0 = b.Y0 = b.X1 = b.Y1 = 0;
+        return DrawCall.Same(a, b);
+    }
+
+    void Mark(in DrawCall c) => Mark(c, default);
+
+    /// <summary>Marks the squares a call can touch, but those of <paramref name="skip"/> (in squares).</summary>
+    void Mark(in DrawCall c, PixelRect skip)
     {
         int sx0 = c.X0 / Square, sy0 = c.Y0 / Square;
         int sx1 = Math.Min(columns - 1, (c.X1 - 1) / Square), sy1 = Math.Min(rows - 1, (c.Y1 - 1) / Square);
         for (int y = sy0; y <= sy1; y++)
         {
             int row = y * columns;
+            bool skipRow = y >= skip.Y && y < skip.Bottom;
             for (int x = sx0; x <= sx1; x++)
             {
-                if (marks[row + x]) continue;
+                if (marks[row + x] || (skipRow && x >= skip.X && x < skip.Right)) continue;
                 marks[row + x] = true;
                 marked++;
             }

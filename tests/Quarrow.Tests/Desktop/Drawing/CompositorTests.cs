@@ -77,6 +77,45 @@ public sealed class CompositorTests
         Assert.False(Covered(c, 5, 470));
     }
 
+    /// <summary>A large flat rectangle under the row of squares, placed anew in the next frame.</summary>
+    public static TheoryData<string, bool> BoxChanges() => new()
+    {
+        // Only the band between the old and the new edges changes.
+        { "shrunk by a fraction of a pixel", true },
+        { "moved and grown", true },
+        { "turned", false },
+        { "recoloured", false },
+        { "textured", false },
+    };
+
+    [Theory]
+    [MemberData(nameof(BoxChanges))]
+    public void A_flat_rectangle_that_moves_redraws_only_the_band_between_its_edges(string change, bool band)
+    {
+        var before = Frame(l => l.RectanglePro(new Rectangle(320, 240, 400.25f, 300.5f), new Vector2(200.125f, 150.25f), 0, Blue));
+        var after = Frame(l =>
+        {
+            switch (change)
+            {
+                case "shrunk by a fraction of a pixel": l.RectanglePro(new Rectangle(320, 240, 399.75f, 300f), new Vector2(199.875f, 150f), 0, Blue); break;
+                case "moved and grown": l.RectanglePro(new Rectangle(330, 236, 420, 310), new Vector2(210, 155), 0, Blue); break;
+                case "turned": l.RectanglePro(new Rectangle(320, 240, 400.25f, 300.5f), new Vector2(200.125f, 150.25f), 0.5f, Blue); break;
+                case "recoloured": l.RectanglePro(new Rectangle(320, 240, 399.75f, 300f), new Vector2(199.875f, 150f), 0, Red); break;
+                case "textured":
+                    l.Texture(new Texture2D { Id = 1, Width = 1, Height = 1 }, new Rectangle(0, 0, 1, 1), new Rectangle(320, 240, 399.75f, 300f), new Vector2(199.875f, 150f), 0, Blue);
+                    break;
+            }
+        });
+        var (c, how) = Plan(before, after);
+        Assert.Equal(FrameDrawing.Part, how);
+        // The old and new edges, on every side.
+        foreach (var (x, y) in new[] { (120, 240), (519, 240), (320, 90), (320, 390) })
+            Assert.True(Covered(c, x, y), $"edge at {x}, {y}");
+        // Well inside both places.
+        Assert.Equal(!band, Covered(c, 320, 240));
+        Assert.Equal(!band, Covered(c, 200, 300));
+    }
+
     [Fact]
     public void A_call_added_early_in_the_list_leaves_the_calls_behind_it_alone()
     {

@@ -21,12 +21,12 @@ namespace Quarrow.Tests.Desktop.Drawing;
 [Collection(WindowCollection.Name)]
 public sealed class PartialRedrawWindowTests
 {
-    static readonly string[] ChangeKinds = ["a few cells", "most cells in view", "the mask under the board", "the camera", "a label's text", "a hidden label", "nothing"];
+    static readonly string[] ChangeKinds = ["a few cells", "most cells in view", "the mask under the board", "the mask gliding in", "the camera", "a label's text", "a hidden label", "nothing"];
 
     /// <summary>How the frame of each change must be drawn where the back buffer keeps the last frame; null: either way.</summary>
     static FrameDrawing? Expected(string change) => change switch
     {
-        "a few cells" or "a label's text" or "a hidden label" => FrameDrawing.Part,
+        "a few cells" or "a label's text" or "a hidden label" or "the mask gliding in" => FrameDrawing.Part,
         "most cells in view" => FrameDrawing.Whole,
         "nothing" => FrameDrawing.Nothing,
         _ => null,
@@ -99,6 +99,12 @@ public sealed class PartialRedrawWindowTests
                 var mask = gs.maskObject!.Transform;
                 mask.Position += new Vector3(1.5f, -0.5f, 0);
                 mask.LocalScale -= new Vector3(3, 3, 0);
+                break;
+            case "the mask gliding in":
+                // One frame of the frame line's glide: every edge a sixtieth of a cell inward.
+                var gliding = gs.maskObject!.Transform;
+                gliding.LocalScale -= new Vector3(2f / 60, 2f / 60, 0);
+                gliding.Position += new Vector3(0.25f / 60, 0, 0);
                 break;
             case "the camera":
                 cam.Transform.Position += new Vector3(0.37f, -1.2f, 0);
