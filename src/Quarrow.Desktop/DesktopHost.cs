@@ -41,6 +41,8 @@ public static class DesktopHost
         // Opened as plain "Quarrow", which becomes the window's class (what the desktop entry and the
         // docks match), then titled with the version.
         Raylib.InitWindow(startWidth, startHeight, "Quarrow");
+        // Frames are counted from the window's opening, as raylib's own frame time is.
+        var limiter = FrameLimiter.ForWindow();
         var (warmUp, settings, prefs, reminders, sound, audio, screen, engine, sceneFailure, quickClicksOpened, replays) = preparing.GetAwaiter().GetResult();
         if (Raylib.IsWindowReady()) Raylib.SetWindowTitle(AppVersion.WindowTitle);
         else
@@ -54,8 +56,6 @@ public static class DesktopHost
             return 1;
         }
         Raylib.SetExitKey(KeyboardKey.Null);
-        // Vsync is only a hint (Xvfb ignores it); the frame cap keeps the CPU calm regardless.
-        Raylib.SetTargetFPS(60);
         Raylib.SetWindowMinSize(CommandLine.MinWidth, CommandLine.MinHeight);
         if (sound == null) log.WriteLine("Quarrow: no sound device found; playing without sound.");
         // The scene was built for the size asked for; the window's own size counts from the first frame.
@@ -74,6 +74,8 @@ public static class DesktopHost
             var input = new DesktopInput(quickClicks);
             var background = new BackgroundWatch(Raylib.IsWindowMinimized(), Raylib.IsWindowFocused(), FocusLossIsBackground);
             long frames = 0;
+            // The first frame has no frame before it.
+            double frameTime = 0;
             bool closing = false;
             while (true)
             {
@@ -96,14 +98,14 @@ public static class DesktopHost
                     engine.SetBackground(inBackground);
 
                 hooks.BeforeFrame?.Invoke(engine, frames);
-                engine.RunFrame(Raylib.GetFrameTime());
+                engine.RunFrame((float)frameTime);
                 sound?.Update();
 
                 Raylib.BeginDrawing();
                 renderer.Draw(engine, screen.Width, screen.Height);
                 hooks.FrameDrawn?.Invoke(frames, renderer.LastDrawing, renderer.BackBufferKind);
                 if (last && screenshot != null && !SaveScreenshot(screenshot, log)) exitCode = 1;
-                Raylib.EndDrawing();
+                frameTime = ShowFrame(limiter);
                 hooks.AfterFrame?.Invoke(frames);
                 frames++;
                 if (last) break;
@@ -235,6 +237,22 @@ public static class DesktopHost
         Raylib.SetMouseOffset(0, 0);
         Raylib.SetMouseScale(1f / ratio.X, 1f / ratio.Y);
         return ratio;
+    }
+
+    /// <summary>
+    /// What raylib's EndDrawing does, with the limiter in place of its frame cap, which spins on
+    /// the clock for the end of every wait: the frame is shown, the limiter waits until the next
+    /// one is due, then the input is read, so the next frame sees the freshest input. Vsync is only
+    /// a hint (Xvfb ignores it); the limiter keeps the CPU calm regardless. Returns the frame's
+    /// length, the next frame's time step.
+    /// </summary>
+    static double ShowFrame(FrameLimiter limiter)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Raylib.SwapScreenBuffer();
+        double length = limiter.Wait();
+        Raylib.PollInputEvents();
+        return length;
     }
 
     /// <summary>Writes the frame drawn so far (before the buffers swap) as a PNG.</summary>
