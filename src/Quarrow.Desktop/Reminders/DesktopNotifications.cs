@@ -1,4 +1,4 @@
-using System.Security.Cryptography;
+using System.Globalization;
 using Quarrow.Platform.Scenes;
 
 namespace Quarrow.Desktop.Reminders;
@@ -25,6 +25,8 @@ sealed class DesktopNotifications : INotificationService, IDisposable
     /// <summary>A reminder this long past its time has fired or never will: it is forgotten.</summary>
     static readonly TimeSpan Forget = TimeSpan.FromDays(1);
 
+    // Apart from the match's generator, so a reminder draws nothing the match would have drawn.
+    readonly PcgRandom ids = PcgRandom.Unseeded();
     readonly ReminderFile file;
     readonly ReminderCommand command;
     readonly TextWriter log;
@@ -105,11 +107,17 @@ sealed class DesktopNotifications : INotificationService, IDisposable
     public int Send(LocalNotification notification, string channelId)
     {
         var importance = channels.TryGetValue(channelId, out var channel) ? channel.Importance : NotificationImportance.Default;
-        var entry = new ReminderEntry(RandomNumberGenerator.GetHexString(16, lowercase: true), notification.FireTime.ToUniversalTime(),
+        var entry = new ReminderEntry(NewId(), notification.FireTime.ToUniversalTime(),
             notification.Title, notification.Text, channelId, Urgency(importance), Timer: false);
         Enqueue(() => ScheduleAsync(entry));
         return ++nextId;
     }
+
+    /// <summary>
+    /// Sixteen hex digits that name a reminder's timer. They need to differ, not to be
+    /// unguessable, and the game's own generator keeps the cryptography libraries unloaded.
+    /// </summary>
+    string NewId() => string.Create(CultureInfo.InvariantCulture, $"{ids.NextUInt():x8}{ids.NextUInt():x8}");
 
     public void CancelDisplayed() => Enqueue(async () => await CloseShownAsync(await backend.ConfigureAwait(false)).ConfigureAwait(false));
 

@@ -65,6 +65,9 @@ public sealed class DesktopRemindersTests : IDisposable
         Assert.Equal(3, timers.Length);
         var entries = File.Read().Reminders;
         Assert.Equal(3, entries.Count);
+        // Each timer's name carries an id of its own: sixteen lowercase hex digits.
+        Assert.Equal(3, entries.Select(e => e.Id).Distinct().Count());
+        Assert.All(entries, e => Assert.Matches("^[0-9a-f]{16}$", e.Id));
         for (int i = 0; i < 3; i++)
         {
             var t = timers[i];
