@@ -70,7 +70,8 @@ internal static class WindowBenchmark
         string root = RepositoryRoot();
         string configuration = AppContext.BaseDirectory.Contains("/bin/Debug/", StringComparison.Ordinal) ? "Debug" : "Release";
         string Built(string project, string dll) => System.IO.Path.Combine(root, project, "bin", configuration, "net10.0", dll);
-        programs.Insert(0, new Program("game (JIT)", Built("src/Quarrow.Desktop", "Quarrow.Desktop.dll")));
+        // Without programs of the caller's, the game as built here (JIT).
+        if (programs.Count == 0) programs.Add(new Program("game (JIT)", Built("src/Quarrow.Desktop", "Quarrow.Desktop.dll")));
         var bare = new Program("bare", Built("bench/Quarrow.BareWindow", "Quarrow.BareWindow.dll"));
         foreach (var p in programs.Append(bare))
             if (!File.Exists(p.Path)) throw new FileNotFoundException($"{p.Path} is not built: dotnet build -c {configuration} Quarrow.slnx");
