@@ -11,12 +11,20 @@ long frames = probe?.LastFrame + 1 ?? 600;
 Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
 Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.AlwaysRunWindow | ConfigFlags.HighDpiWindow);
 Raylib.InitWindow(width, height, "bare");
-Raylib.SetTargetFPS(60);
+// raylib's own frame cap, as EndDrawing runs it (raylib's WaitTime, 60 fps from the end of the
+// last wait), spelled out only so the probe sees each frame as it is shown, before the wait.
+const double Period = 1.0 / 60;
+double previous = Raylib.GetTime();
 for (long f = 0; f < frames && !Raylib.WindowShouldClose(); f++)
 {
     Raylib.BeginDrawing();
     Raylib.ClearBackground(Color.Black);
-    Raylib.EndDrawing();
+    Rlgl.DrawRenderBatchActive();
+    Raylib.SwapScreenBuffer();
     probe?.FrameShown(f);
+    double busy = Raylib.GetTime() - previous;
+    if (busy < Period) Raylib.WaitTime(Period - busy);
+    previous = Raylib.GetTime();
+    Raylib.PollInputEvents();
 }
 Raylib.CloseWindow();

@@ -105,8 +105,7 @@ public static class DesktopHost
                 renderer.Draw(engine, screen.Width, screen.Height);
                 hooks.FrameDrawn?.Invoke(frames, renderer.LastDrawing, renderer.BackBufferKind);
                 if (last && screenshot != null && !SaveScreenshot(screenshot, log)) exitCode = 1;
-                frameTime = ShowFrame(limiter);
-                hooks.AfterFrame?.Invoke(frames);
+                frameTime = ShowFrame(limiter, hooks, frames);
                 frames++;
                 if (last) break;
             }
@@ -246,10 +245,11 @@ public static class DesktopHost
     /// a hint (Xvfb ignores it); the limiter keeps the CPU calm regardless. Returns the frame's
     /// length, the next frame's time step.
     /// </summary>
-    static double ShowFrame(FrameLimiter limiter)
+    static double ShowFrame(FrameLimiter limiter, DesktopRunHooks hooks, long frame)
     {
         Rlgl.DrawRenderBatchActive();
         Raylib.SwapScreenBuffer();
+        hooks.AfterFrame?.Invoke(frame);
         double length = limiter.Wait();
         Raylib.PollInputEvents();
         return length;

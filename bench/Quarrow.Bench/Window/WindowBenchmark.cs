@@ -39,7 +39,7 @@ internal static class WindowBenchmark
         var sizes = new List<(int W, int H)>();
         var programs = new List<Program>();
         var only = new HashSet<string>(StringComparer.Ordinal);
-        string? dataDir = null;
+        string? dataDir = null, barePath = null;
         for (int i = 0; i < args.Length; i++)
         {
             string a = args[i];
@@ -54,6 +54,9 @@ internal static class WindowBenchmark
                     string p = Value();
                     int eq = p.IndexOf('=');
                     programs.Add(eq > 0 ? new Program(p[..eq], System.IO.Path.GetFullPath(p[(eq + 1)..])) : new Program(System.IO.Path.GetFileName(p), System.IO.Path.GetFullPath(p)));
+                    break;
+                case "--bare":
+                    barePath = System.IO.Path.GetFullPath(Value());
                     break;
                 case "--only":
                     foreach (var s in Value().Split(',')) only.Add(s);
@@ -72,12 +75,19 @@ internal static class WindowBenchmark
         string Built(string project, string dll) => System.IO.Path.Combine(root, project, "bin", configuration, "net10.0", dll);
         // Without programs of the caller's, the game as built here (JIT).
         if (programs.Count == 0) programs.Add(new Program("game (JIT)", Built("src/Quarrow.Desktop", "Quarrow.Desktop.dll")));
-        var bare = new Program("bare", Built("bench/Quarrow.BareWindow", "Quarrow.BareWindow.dll"));
+        var bare = new Program("bare", barePath ?? Built("bench/Quarrow.BareWindow", "Quarrow.BareWindow.dll"));
         foreach (var p in programs.Append(bare))
             if (!File.Exists(p.Path)) throw new FileNotFoundException($"{p.Path} is not built: dotnet build -c {configuration} Quarrow.slnx");
         var scenarios = Scenarios.Where(s => only.Count == 0 || only.Contains(s.Name)).ToArray();
 
         var xvfb = StartXvfb(out string display);
+        // A run stopped from outside (Ctrl+C, a signal) leaves no server behind either.
+        AppDomain.CurrentDomain.ProcessExit += (_, _) =>
+        {
+            try { if (!xvfb.HasExited) xvfb.Kill(); }
+            catch (InvalidOperationException) { }
+        };
+        Console.CancelKeyPress += (_, _) => { if (!xvfb.HasExited) xvfb.Kill(); };
         try
         {
             Console.Out.Write(Measure(display, sizes, programs, bare, scenarios, repeats, dataDir));
