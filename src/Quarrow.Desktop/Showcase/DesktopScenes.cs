@@ -8,6 +8,9 @@ public static class DesktopScenes
 {
     public const string Showcase = "Showcase";
 
+    /// <summary>The names <see cref="RegisterAll"/> registers, for checking --scene before any engine is made.</summary>
+    public static readonly IReadOnlyList<string> Names = [GameScenes.Main, GameScenes.Level, Showcase];
+
     public static void RegisterAll(Engine engine)
     {
         GameScenes.RegisterAll(engine);

@@ -1,6 +1,8 @@
 using Quarrow.Art;
 using Quarrow.Desktop;
 using Quarrow.Desktop.Native;
+using Quarrow.Desktop.Showcase;
+using Quarrow.Platform.Scenes;
 using Quarrow.Tests.Support;
 
 namespace Quarrow.Tests.Desktop;
@@ -151,6 +153,10 @@ public sealed class CommandLineTests
     public void Every_registered_scene_is_accepted()
     {
         var names = Program.SceneNames();
+        // The list checked before any engine is made is the one the host registers.
+        var engine = new Engine(new EngineServices { Random = new PcgRandom(0) });
+        DesktopScenes.RegisterAll(engine);
+        Assert.Equal(engine.SceneNames.Order(StringComparer.Ordinal), names.Order(StringComparer.Ordinal));
         Assert.Contains("Main", names);
         Assert.Contains("Showcase", names);
         foreach (var name in names) Assert.Equal(name, CommandLine.Parse(["--scene", name], names).Options?.Scene);
