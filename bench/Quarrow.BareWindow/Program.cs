@@ -17,6 +17,7 @@ const double Period = 1.0 / 60;
 double previous = Raylib.GetTime();
 for (long f = 0; f < frames && !Raylib.WindowShouldClose(); f++)
 {
+    probe?.FrameStarted(f);
     Raylib.BeginDrawing();
     Raylib.ClearBackground(Color.Black);
     Rlgl.DrawRenderBatchActive();

@@ -166,10 +166,14 @@ internal static class WindowBenchmark
             Row("CPU per frame playing (8 taps a second), frames 360–780 (ms)", "taps", Fig("cpu_360_780"), Fig("cpu_360_780"), "0.00");
             Row("CPU per frame, the closing arena, frames 780–1000 (ms)", "Level", Fig("cpu_780_1000"), Fig("cpu_780_1000"), "0.00");
             Row("CPU per frame, the match's first 20 s (ms)", "Level", FirstSeconds, FirstSeconds, "0.00");
+            // Periods as shown (at the swap); a build older than the probe's swap hook saw them after the wait.
             Row("frames over 20 ms, \"Level\", of 1200", "Level", Fig("over20"), Fig("over20"), "0");
+            Row("frames over 20 ms between loop starts (after the wait), \"Level\"", "Level", Fig("over20_loop"), Fig("over20_loop"), "0");
             Row("frames over 20 ms, \"Main\", of 780", "Main", Fig("over20"), null, "0");
             Row("frames over 20 ms, playing, of 780", "taps", Fig("over20"), null, "0");
             Row("frames over 20 ms, the longest chain, of 300", "chain", Fig("over20"), null, "0");
+            Row("frames over 20 ms between loop starts, the longest chain", "chain", Fig("over20_loop"), null, "0");
+            Row("frames over 20 ms between loop starts, playing", "taps", Fig("over20_loop"), null, "0");
             Row("longest frame, the longest chain (ms)", "chain", Fig("max_ms"), null, "0.0");
             Row("longest frame, playing (ms)", "taps", Fig("max_ms"), null, "0.0");
         }

@@ -21,6 +21,10 @@ public sealed class FrameProbe
     readonly long[] marks;
     readonly double[] cpuAtMark;
     readonly double[] periods;
+    // Periods between the starts of the frame loop (after the wait for the frame): steadier than
+    // the shown ones, since the wait absorbs a frame's work; for comparing with probes that saw only these.
+    readonly double[] loopPeriods;
+    long lastStarted = -1;
     readonly TextWriter output;
     long lastShown = -1;
     int shown;
@@ -31,6 +35,7 @@ public sealed class FrameProbe
         this.marks = marks;
         cpuAtMark = new double[marks.Length];
         periods = new double[marks[^1] + 1];
+        loopPeriods = new double[marks[^1] + 1];
         this.output = output;
     }
 
@@ -52,6 +57,15 @@ public sealed class FrameProbe
             if (!long.TryParse(parts[i], NumberStyles.None, CultureInfo.InvariantCulture, out marks[i]) || (i > 0 && marks[i] <= marks[i - 1]))
                 return null;
         return marks.Length == 0 ? null : new FrameProbe(value[..colon], marks, output);
+    }
+
+    /// <summary>Called as the frame loop starts a frame, after the wait for it, with its number from 0.</summary>
+    public void FrameStarted(long frame)
+    {
+        long now = Stopwatch.GetTimestamp();
+        if (frame > 0 && frame < loopPeriods.Length && lastStarted >= 0)
+            loopPeriods[frame] = Stopwatch.GetElapsedTime(lastStarted, now).TotalMilliseconds;
+        lastStarted = now;
     }
 
     /// <summary>Called once a frame is on screen, with its number from 0.</summary>
@@ -83,6 +97,19 @@ public sealed class FrameProbe
         sb.Append(CultureInfo.InvariantCulture, $"script={Script} frames={shown} peak_mib={PeakMib():0.0}");
         for (int i = 1; i < marks.Length; i++)
             sb.Append(CultureInfo.InvariantCulture, $" cpu_{marks[i - 1]}_{marks[i]}={(cpuAtMark[i] - cpuAtMark[i - 1]) / (marks[i] - marks[i - 1]):0.000}");
+        var (over, max, slow) = Slow(periods);
+        sb.Append(CultureInfo.InvariantCulture, $" over20={over} max_ms={max:0.00} slow_frames={slow}");
+        if (lastStarted >= 0)
+        {
+            (over, max, _) = Slow(loopPeriods);
+            sb.Append(CultureInfo.InvariantCulture, $" over20_loop={over} max_loop_ms={max:0.00}");
+        }
+        return sb.ToString();
+    }
+
+    /// <summary>How many periods are over 20 ms, the longest, and the slow ones as frame:ms.</summary>
+    static (int Over, double Max, string Frames) Slow(double[] periods)
+    {
         int over = 0;
         double max = 0;
         var slow = new StringBuilder();
@@ -93,8 +120,7 @@ public sealed class FrameProbe
             over++;
             slow.Append(CultureInfo.InvariantCulture, $"{(slow.Length > 0 ? "," : "")}{f}:{periods[f]:0.0}");
         }
-        sb.Append(CultureInfo.InvariantCulture, $" over20={over} max_ms={max:0.00} slow_frames={(slow.Length > 0 ? slow.ToString() : "-")}");
-        return sb.ToString();
+        return (over, max, slow.Length > 0 ? slow.ToString() : "-");
     }
 
     /// <summary>User and system CPU time of the whole process so far, from its utime and stime.</summary>

@@ -18,16 +18,24 @@ static class ProbeScripts
     // After the countdown (3.3 s): the match takes taps from here on.
     public const int PlayFrom = 240, ChainTapFrame = 270, TapEvery = 8;
 
-    public static DesktopRunHooks Hooks(FrameProbe probe) => new()
+    public static DesktopRunHooks Hooks(FrameProbe probe)
     {
-        AfterFrame = probe.FrameShown,
-        BeforeFrame = probe.Script switch
+        Action<Engine, long>? script = probe.Script switch
         {
             "taps" => new Taps().BeforeFrame,
             "chain" => WorstChain,
             _ => null,
-        },
-    };
+        };
+        return new()
+        {
+            AfterFrame = probe.FrameShown,
+            BeforeFrame = (engine, frame) =>
+            {
+                probe.FrameStarted(frame);
+                script?.Invoke(engine, frame);
+            },
+        };
+    }
 
     static GlobalScript? Match(Engine engine) => engine.Objects.FindWithTag(LevelScene.GlobalTag)?.GetComponent<GlobalScript>();
 

@@ -25,17 +25,23 @@ public sealed class FrameProbeTests
         Assert.Equal("taps", probe.Script);
         Assert.Equal(6, probe.LastFrame);
 
+        probe.FrameStarted(0);
         probe.FrameShown(0);
         Assert.Equal(FrameProbe.FirstFrameLine + Environment.NewLine, output.ToString());
-        for (int f = 1; f < 6; f++) probe.FrameShown(f);
+        for (int f = 1; f < 6; f++)
+        {
+            probe.FrameStarted(f);
+            probe.FrameShown(f);
+        }
         Assert.Single(output.ToString().Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries));
 
+        probe.FrameStarted(6);
         probe.FrameShown(6);
         var lines = output.ToString().Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries);
         Assert.Equal(2, lines.Length);
         Assert.StartsWith(FrameProbe.FiguresPrefix + "script=taps frames=7 peak_mib=", lines[1]);
         var keys = lines[1][FrameProbe.FiguresPrefix.Length..].Split(' ').Select(p => p.Split('=')[0]).ToArray();
-        Assert.Equal(["script", "frames", "peak_mib", "cpu_1_3", "cpu_3_6", "over20", "max_ms", "slow_frames"], keys);
+        Assert.Equal(["script", "frames", "peak_mib", "cpu_1_3", "cpu_3_6", "over20", "max_ms", "slow_frames", "over20_loop", "max_loop_ms"], keys);
         Assert.DoesNotContain("NaN", lines[1]);
     }
 }
