@@ -75,6 +75,9 @@ internal static class WindowBenchmark
         string Built(string project, string dll) => System.IO.Path.Combine(root, project, "bin", configuration, "net10.0", dll);
         // Without programs of the caller's, the game as built here (JIT).
         if (programs.Count == 0) programs.Add(new Program("game (JIT)", Built("src/Quarrow.Desktop", "Quarrow.Desktop.dll")));
+        // The shipped binary, as the tests name it (for example PREFIX/lib/quarrow/quarrow after scripts/install).
+        if (Environment.GetEnvironmentVariable("QUARROW_PROGRAM") is { Length: > 0 } shipped)
+            programs.Add(new Program("native", System.IO.Path.GetFullPath(shipped)));
         var bare = new Program("bare", barePath ?? Built("bench/Quarrow.BareWindow", "Quarrow.BareWindow.dll"));
         foreach (var p in programs.Append(bare))
             if (!File.Exists(p.Path)) throw new FileNotFoundException($"{p.Path} is not built: dotnet build -c {configuration} Quarrow.slnx");
