@@ -144,7 +144,7 @@ internal static class WindowBenchmark
                 foreach (var p in programs)
                 {
                     var values = runs[(p.Name, scenario)].Select(game).ToArray();
-                    string ratio = double.IsNaN(floorMedian) || floorMedian <= 0 ? "" : $" ({(Median(values) / floorMedian).ToString("0.00", CultureInfo.InvariantCulture)}×)";
+                    string ratio = double.IsNaN(floorMedian) || floorMedian <= 0 || double.IsNaN(Median(values)) ? "" : $" ({(Median(values) / floorMedian).ToString("0.00", CultureInfo.InvariantCulture)}×)";
                     report.Append(CultureInfo.InvariantCulture, $" {Spread(values, format)}{ratio} |");
                 }
                 report.AppendLine();
