@@ -1,6 +1,5 @@
 using Quarrow.Art;
 using Quarrow.Desktop.Drawing;
-using Quarrow.Desktop.Native;
 using Quarrow.Desktop.Text;
 using Quarrow.Platform.Tiles;
 
@@ -36,8 +35,6 @@ internal sealed class WarmUp
 
     public static WarmUp Start()
     {
-        // First, so the window's thread finds raylib's calls bound by the first frame.
-        Task.Run(NativeCalls.Prepare);
         var warm = new WarmUp(
             Task.Run(() => TileArt.Shared.Sprites()),
             Task.WhenAll(Task.Run(() => SoundArt.Shared), Task.Run(() => TurtleArt.Shared), Task.Run(() => RoadArt.Shared)));
