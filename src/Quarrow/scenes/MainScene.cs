@@ -20,6 +20,7 @@ public static partial class MainScene
     const float FigureScale = 0.9f;
     const int ShadeRings = 6;
     const float ShadeRingWidth = 6;
+    const float ShadeRingAlpha = 0.28f;
     static readonly Color PillColor = new(1f, 1f, 1f, 0.07f);
     static readonly Color FieldColor = Color.FromHex(0x313848);
     static readonly Color RowColor = new(1f, 1f, 1f, 0.05f);
@@ -87,8 +88,19 @@ public static partial class MainScene
             var ring = node;
             for (int k = 1; k <= ShadeRings; k++)
             {
-                // Each ring reaches a little past the one it sits on.
-                var outer = new UiNode("Ring " + k) { Stretch = Padding.All(-ShadeRingWidth), Fill = Palette.Background.WithAlpha(0.28f), CornerRadius = 40 + ShadeRingWidth * k };
+                // Each ring reaches a little past the one it sits on and is drawn as the band it
+                // adds, not as a whole filled shape: every pixel of the shade is blended once (the
+                // road animates under it, so it is drawn again often), yet looks as the stack of
+                // 0.28 layers it stands for, 1 − 0.72ⁿ where n rings cover the band.
+                float alpha = 1f - MathF.Pow(1f - ShadeRingAlpha, ShadeRings - k + 1);
+                var outer = new UiNode("Ring " + k)
+                {
+                    Stretch = Padding.All(-ShadeRingWidth),
+                    Fill = Color.Clear,
+                    OutlineColor = Palette.Background.WithAlpha(alpha),
+                    OutlineWidth = ShadeRingWidth,
+                    CornerRadius = 40 + ShadeRingWidth * k,
+                };
                 ring.Children.Add(outer);
                 ring = outer;
             }
