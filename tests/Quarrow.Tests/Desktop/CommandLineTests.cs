@@ -293,11 +293,11 @@ public sealed class RaylibLogWindowTests
         RaylibLog.Install(log);
         try
         {
-            Raylib_cs.Raylib.SetConfigFlags(Raylib_cs.ConfigFlags.HiddenWindow);
-            Raylib_cs.Raylib.InitWindow(64, 64, "Quarrow log test");
-            var texture = Raylib_cs.Raylib.LoadTexture("/nonexistent/quarrow-missing.png");
-            Raylib_cs.Raylib.UnloadTexture(texture);
-            Raylib_cs.Raylib.CloseWindow();
+            HiddenWindow.Run(64, 64, "Quarrow log test", () =>
+            {
+                var texture = Raylib_cs.Raylib.LoadTexture("/nonexistent/quarrow-missing.png");
+                Raylib_cs.Raylib.UnloadTexture(texture);
+            });
         }
         finally
         {

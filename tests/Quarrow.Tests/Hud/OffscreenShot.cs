@@ -35,29 +35,14 @@ internal static class OffscreenShot
     /// </summary>
     public static void InHiddenWindow(int width, int height, Action<Renderer, RenderTexture2D> body)
     {
-        DesktopRunner.RequireDisplay();
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-        // A display busy with other tests' windows now and then refuses one; a moment later it takes it.
-        for (int attempt = 1; ; attempt++)
+        HiddenWindow.Run(width, height, "Quarrow test", () =>
         {
-            Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
-            Raylib.InitWindow(width, height, "Quarrow test");
-            if (Raylib.IsWindowReady() || attempt == 3) break;
-            Raylib.CloseWindow();
-            Thread.Sleep(250 * attempt);
-        }
-        try
-        {
-            Assert.True(Raylib.IsWindowReady(), "The test window could not be opened.");
             var target = Raylib.LoadRenderTexture(width, height);
             using (var renderer = new Renderer(Path.Combine(AppContext.BaseDirectory, "assets", "NotoSans-Regular.ttf"), TextWriter.Null))
                 body(renderer, target);
             Raylib.UnloadRenderTexture(target);
-        }
-        finally
-        {
-            Raylib.CloseWindow();
-        }
+        });
     }
 
     /// <summary>Draws the engine's frame straight into target and writes it, the right way up, as a PNG.</summary>

@@ -22,18 +22,8 @@ public sealed class GlyphCoverageWindowTests
     /// <summary>Runs body with a small hidden window open (font atlases live on the graphics card) and closes it.</summary>
     internal static void InHiddenWindow(Action body)
     {
-        DesktopRunner.RequireDisplay();
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
-        Raylib.InitWindow(320, 240, "Quarrow glyph test");
-        try
-        {
-            body();
-        }
-        finally
-        {
-            Raylib.CloseWindow();
-        }
+        HiddenWindow.Run(320, 240, "Quarrow glyph test", body);
     }
 
     static void WithWindow(Action<TextRenderer> body) => InHiddenWindow(() =>
