@@ -43,17 +43,6 @@ static class IconFiles
     /// <summary>Encodes the picture with the window library's image writer, which needs no window.</summary>
     static unsafe bool WritePng(Quarrow.Platform.Tiles.Sprite sprite, string path)
     {
-        fixed (byte* pixels = sprite.Pixels)
-        {
-            var image = new Image
-            {
-                Data = pixels,
-                Width = sprite.Width,
-                Height = sprite.Height,
-                Mipmaps = 1,
-                Format = PixelFormat.UncompressedR8G8B8A8,
-            };
-            return Raylib.ExportImage(image, path);
-        }
+        fixed (byte* pixels = sprite.Pixels) return Raylib.ExportImage(TextureCache.ImageOf(sprite, pixels), path);
     }
 }

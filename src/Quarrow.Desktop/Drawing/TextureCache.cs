@@ -200,19 +200,21 @@ public sealed unsafe class TextureCache : IDisposable
         return true;
     }
 
+    /// <summary>A sprite's pixels as raylib's image of them, for as long as they stay pinned at <paramref name="pixels"/>.</summary>
+    internal static Image ImageOf(Sprite sprite, byte* pixels) => new()
+    {
+        Data = pixels,
+        Width = sprite.Width,
+        Height = sprite.Height,
+        Mipmaps = 1,
+        Format = PixelFormat.UncompressedR8G8B8A8,
+    };
+
     static Texture2D UploadAlone(Sprite sprite)
     {
         fixed (byte* p = sprite.Pixels)
         {
-            var image = new Image
-            {
-                Data = p,
-                Width = sprite.Width,
-                Height = sprite.Height,
-                Mipmaps = 1,
-                Format = PixelFormat.UncompressedR8G8B8A8,
-            };
-            var tex = Raylib.LoadTextureFromImage(image);
+            var tex = Raylib.LoadTextureFromImage(ImageOf(sprite, p));
             Raylib.SetTextureFilter(tex, sprite.Smooth ? TextureFilter.Bilinear : TextureFilter.Point);
             return tex;
         }

@@ -36,10 +36,6 @@ public sealed class EarlyResizeWindowTests
         return Png.Read(shot);
     }
 
-    // The game runs until the test has seen what it checks, however slow the machine: this many
-    // frames is only a backstop far beyond any wait.
-    const string Backstop = "36000";
-
     [Fact]
     public void After_a_resize_as_the_window_appears_clicks_on_the_menus_wheels_pick_a_date()
     {
@@ -55,7 +51,7 @@ public sealed class EarlyResizeWindowTests
         var ok = gs.but!.GetComponent<RectTransform>()!.GetScreenRect();
 
         string shot = dir.File("shots/after-wheels.png");
-        var game = display.StartGame(dir, ["--frames", Backstop, "--seed", Seed.ToString(), "--lang", "en", "--data-dir", dir.File("data"), "--screenshot", shot]);
+        var game = display.StartGame(dir, ["--frames", DesktopRunner.UntilClosed, "--seed", Seed.ToString(), "--lang", "en", "--data-dir", dir.File("data"), "--screenshot", shot]);
         var (window, w, h) = display.WaitForGameWindow(game);
         Assert.Equal((W, H), (w, h));
         // Both wheels left their placeholders once OK shows at full strength: the clicks landed on the rows shown.
@@ -94,7 +90,7 @@ public sealed class EarlyResizeWindowTests
         float cellPixels = cam.ViewRect.Height / (2 * cam.OrthographicSize);
 
         string shot = dir.File("shots/after-clicks.png");
-        var game = display.StartGame(dir, ["--scene", "Level", "--frames", Backstop, "--seed", Seed.ToString(), "--lang", "en", "--data-dir", dir.File("data"), "--screenshot", shot]);
+        var game = display.StartGame(dir, ["--scene", "Level", "--frames", DesktopRunner.UntilClosed, "--seed", Seed.ToString(), "--lang", "en", "--data-dir", dir.File("data"), "--screenshot", shot]);
         var (window, _, _) = display.WaitForGameWindow(game);
 
         // Four clicks burst the cell into its four neighbours: several cells of the player's colour around it.

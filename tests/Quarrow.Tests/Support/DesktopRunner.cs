@@ -42,15 +42,25 @@ public static class DesktopRunner
     /// <summary>Asks the game to close as a session's end does (SIGTERM): it draws its last frame and exits with 143.</summary>
     public static void Close(Process game) => ProcessSignals.Send(game, ProcessSignals.SIGTERM);
 
-    /// <summary>Waits, bounded, for a state seen from outside the game; fails saying what it waited for.</summary>
-    public static void WaitFor(Func<bool> condition, string what)
+    /// <summary>Waits, bounded (30 s unless told), for a state seen from outside the game; fails saying what it waited for.</summary>
+    public static void WaitFor(Func<bool> condition, string what, TimeSpan? limit = null)
     {
+        var within = limit ?? StateTimeout;
         var clock = Stopwatch.StartNew();
         while (!condition())
         {
-            if (clock.Elapsed > StateTimeout) Assert.Fail($"Gave up waiting for {what} after {StateTimeout.TotalSeconds} s.");
-            Thread.Sleep(20);
+            if (clock.Elapsed > within) Assert.Fail($"Gave up waiting for {what} after {within.TotalSeconds} s.");
+            // Each check polls an outside process or file, itself a few milliseconds.
+            Thread.Sleep(5);
         }
+    }
+
+    /// <summary>A window's position and size from the lines of <c>xdotool getwindowgeometry --shell</c>.</summary>
+    public static (int X, int Y, int Width, int Height) Geometry(string shell)
+    {
+        var lines = shell.Split('\n');
+        int Field(string name) => int.Parse(lines.First(l => l.StartsWith(name + "=", StringComparison.Ordinal))[(name.Length + 1)..]);
+        return (Field("X"), Field("Y"), Field("WIDTH"), Field("HEIGHT"));
     }
 
     /// <summary>Names the game's program to run instead of the built assembly.</summary>

@@ -66,11 +66,7 @@ public sealed class WindowManagerDisplay : IDisposable
             if (Xdotool(["search", "--onlyvisible", "--name", "^Quarrow( |$)"], out var found) != 0) return false;
             id = found.Split('\n', StringSplitOptions.RemoveEmptyEntries)[0].Trim();
             if (Xdotool(["getwindowgeometry", "--shell", id], out var geometry) != 0) return false;
-            foreach (var line in geometry.Split('\n'))
-            {
-                if (line.StartsWith("WIDTH=", StringComparison.Ordinal)) w = int.Parse(line[6..]);
-                if (line.StartsWith("HEIGHT=", StringComparison.Ordinal)) h = int.Parse(line[7..]);
-            }
+            (_, _, w, h) = DesktopRunner.Geometry(geometry);
             return w > 0 && h > 0;
         }, "the game's window");
         return (id, w, h);
@@ -85,8 +81,8 @@ public sealed class WindowManagerDisplay : IDisposable
     {
         var screen = Xwd.Read(File.ReadAllBytes(dir.File("fb/Xvfb_screen0")));
         Assert.Equal(0, Xdotool(["getwindowgeometry", "--shell", window], out var geometry));
-        int Field(string name) => int.Parse(geometry.Split('\n').First(l => l.StartsWith(name + "=", StringComparison.Ordinal))[(name.Length + 1)..]);
-        return screen.Crop(Field("X"), Field("Y"), Field("WIDTH"), Field("HEIGHT"));
+        var (x, y, w, h) = DesktopRunner.Geometry(geometry);
+        return screen.Crop(x, y, w, h);
     }
 
     /// <summary>
@@ -143,16 +139,7 @@ public sealed class WindowManagerDisplay : IDisposable
         return Process.Start(psi) ?? throw new InvalidOperationException("Could not start the game.");
     }
 
-    static void WaitFor(Func<bool> condition, string what)
-    {
-        var clock = Stopwatch.StartNew();
-        while (!condition())
-        {
-            if (clock.Elapsed > StartTimeout) throw new Xunit.Sdk.XunitException($"Gave up waiting for {what} after {StartTimeout.TotalSeconds} s.");
-            // Polls an outside process; each check itself takes a few milliseconds.
-            Thread.Yield();
-        }
-    }
+    static void WaitFor(Func<bool> condition, string what) => DesktopRunner.WaitFor(condition, what, StartTimeout);
 
     static int FreeDisplayNumber()
     {

@@ -95,9 +95,8 @@ public sealed class QuickInputWindowTests
 
     static (int Width, int Height) WindowSize(string window)
     {
-        var lines = XDoTool("getwindowgeometry", "--shell", window).Split('\n');
-        int Field(string name) => int.Parse(lines.First(l => l.StartsWith(name + "=", StringComparison.Ordinal))[(name.Length + 1)..]);
-        return (Field("WIDTH"), Field("HEIGHT"));
+        var (_, _, w, h) = DesktopRunner.Geometry(XDoTool("getwindowgeometry", "--shell", window));
+        return (w, h);
     }
 
     public static TheoryData<string, int> CloseSignals => new()
