@@ -73,7 +73,9 @@ public sealed class LoopbackWebServer : IDisposable
             {
                 client = await listener.AcceptTcpClientAsync(stop.Token);
             }
-            catch (Exception e) when (e is OperationCanceledException or SocketException or ObjectDisposedException)
+            // A server stopped before its loop first got here finds the listener closed ("not listening").
+            catch (Exception e) when (e is OperationCanceledException or SocketException or ObjectDisposedException
+                || (e is InvalidOperationException && stop.IsCancellationRequested))
             {
                 return;
             }
