@@ -22,7 +22,8 @@ public static class DesktopHost
     const bool FocusLossIsBackground = false;
 
     /// <param name="replay">A recording already read from --replay, played in the window.</param>
-    public static int Run(DesktopOptions options, DesktopRunHooks? hooks = null, Replays.MatchRecording? replay = null)
+    /// <param name="display">The X connection the display was probed on, kept by the caller for the whole run; the quick clicks read it.</param>
+    public static int Run(DesktopOptions options, DesktopRunHooks? hooks = null, Replays.MatchRecording? replay = null, X11Connection? display = null)
     {
         hooks ??= new DesktopRunHooks();
         var log = Console.Error;
@@ -36,7 +37,7 @@ public static class DesktopHost
         // Everything but the window is started on another core, so this thread goes straight
         // to opening the window and all of it is ready by the time the window is.
         X11QuickClicks.PrepareThreads();
-        var preparing = Task.Run(() => Prepare(options, hooks, startWidth, startHeight, log, replay));
+        var preparing = Task.Run(() => Prepare(options, hooks, startWidth, startHeight, log, replay, display));
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.AlwaysRunWindow | ConfigFlags.HighDpiWindow);
         // Opened as plain "Quarrow", which becomes the window's class (what the desktop entry and the
         // docks match), then titled with the version.
@@ -136,11 +137,11 @@ public static class DesktopHost
     /// drawn and laid out, raylib's calls bound and the drawing code compiled on more cores, so the
     /// first frame waits for none of them), reads the settings and the preferences (one copy of the
     /// switches for sound and reminders: each save writes both), starts the reminders' session-bus
-    /// connection, looks for the sound device and opens the second X connection for quick clicks.
+    /// connection, looks for the sound device and sets up the quick clicks on the probe's X connection.
     /// Then it makes the engine and builds the first scene (its objects created and started),
     /// which needs neither the window nor its thread: the window's thread only draws it.
     /// </summary>
-    static Prepared Prepare(DesktopOptions options, DesktopRunHooks hooks, int startWidth, int startHeight, TextWriter log, Replays.MatchRecording? replay)
+    static Prepared Prepare(DesktopOptions options, DesktopRunHooks hooks, int startWidth, int startHeight, TextWriter log, Replays.MatchRecording? replay, X11Connection? display)
     {
         var warmUp = WarmUp.Start();
         string dataDir = options.DataDir ?? DataFolder.Default();
@@ -151,7 +152,7 @@ public static class DesktopHost
         var reminders = Reminders.DesktopReminders.Open(dataDir, log, Environment.GetEnvironmentVariable, clock);
         AlsaQuiet.Install();
         bool soundDevice = OpenSoundDevice();
-        var quickClicks = X11QuickClicks.TryOpen(() => Raylib.IsCursorOnScreen());
+        var quickClicks = X11QuickClicks.TryOpen(display, () => Raylib.IsCursorOnScreen());
 
         RaylibAudio? sound = soundDevice ? new RaylibAudio() : null;
         var audio = new DesktopSound(sound, settings);

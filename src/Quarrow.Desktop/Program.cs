@@ -43,7 +43,8 @@ public static class Program
         // Xlib is made thread-aware before its first call: the probe below connects on a worker.
         X11QuickClicks.PrepareThreads();
         // raylib crashes outright when it cannot reach a display, so look before touching it.
-        string? displayProblem = DisplayProblem(Environment.GetEnvironmentVariable) ?? X11Probe.Problem(X11Probe.Timeout);
+        X11Connection? display = null;
+        string? displayProblem = DisplayProblem(Environment.GetEnvironmentVariable) ?? X11Probe.TryOpen(X11Probe.Timeout, out display);
         if (displayProblem != null)
         {
             Console.Error.WriteLine("Quarrow: " + displayProblem);
@@ -52,7 +53,8 @@ public static class Program
 
         // The window benchmark's probe, when it launched this run; it changes nothing the game does.
         var probe = Benchmark.FrameProbe.Parse(Environment.GetEnvironmentVariable(Benchmark.FrameProbe.Variable), Console.Out);
-        return DesktopHost.Run(options, probe == null ? null : Benchmark.ProbeScripts.Hooks(probe), replay);
+        using (display)
+            return DesktopHost.Run(options, probe == null ? null : Benchmark.ProbeScripts.Hooks(probe), replay, display);
     }
 
     /// <summary>Every scene the game registers, for checking --scene (an engine made only to list them cost the start 6 ms).</summary>

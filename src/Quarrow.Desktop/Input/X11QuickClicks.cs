@@ -5,7 +5,7 @@ namespace Quarrow.Desktop.Input;
 /// <summary>
 /// Counts left clicks that raylib's once-per-poll button state cannot see: a press and release
 /// that arrive within one poll (a quick click, a touchpad tap) leave the button up in both
-/// polls. The X server's raw button events (XInput 2, on a connection of our own) come one by
+/// polls. The X server's raw button events (XInput 2, on the display probe's connection) come one by
 /// one, so a press followed by a release shows even then. They carry no window, so the host
 /// counts them only while the pointer is over the game's window.
 /// </summary>
@@ -33,8 +33,6 @@ sealed unsafe class X11QuickClicks : IQuickClicks, IDisposable
     struct XIRawEvent { [FieldOffset(56)] public int Detail; }
 
     [DllImport(X11)] static extern int XInitThreads();
-    [DllImport(X11)] static extern nint XOpenDisplay(nint name);
-    [DllImport(X11)] static extern int XCloseDisplay(nint display);
     [DllImport(X11)] static extern nint XDefaultRootWindow(nint display);
     [DllImport(X11)] static extern int XQueryExtension(nint display, string name, out int opcode, out int firstEvent, out int firstError);
     [DllImport(X11)] static extern int XPending(nint display);
@@ -74,23 +72,19 @@ sealed unsafe class X11QuickClicks : IQuickClicks, IDisposable
         }
     }
 
-    /// <summary>Null where the X server (or its input extension) is not there: then only raylib's state counts.</summary>
+    /// <summary>Null where there is no X connection or the server has no input extension: then only raylib's state counts.</summary>
+    /// <param name="connection">The connection the events come on; it stays the caller's, who closes it after the last frame.</param>
     /// <param name="pointerOverWindow">Whether the pointer is over the game's window now.</param>
-    public static X11QuickClicks? TryOpen(Func<bool> pointerOverWindow)
+    public static X11QuickClicks? TryOpen(Native.X11Connection? connection, Func<bool> pointerOverWindow)
     {
-        if (!OperatingSystem.IsLinux() || string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return null;
-        nint display = 0;
+        nint display = connection?.Handle ?? 0;
+        if (display == 0) return null;
         try
         {
-            display = XOpenDisplay(0);
-            if (display == 0) return null;
             int major = 2, minor = 2;
             if (XQueryExtension(display, "XInputExtension", out int opcode, out _, out _) == 0
                 || XIQueryVersion(display, ref major, ref minor) != 0 || major < 2)
-            {
-                XCloseDisplay(display);
                 return null;
-            }
             byte* mask = stackalloc byte[4];
             mask[XIRawButtonPress >> 3] |= 1 << (XIRawButtonPress & 7);
             mask[XIRawButtonRelease >> 3] |= 1 << (XIRawButtonRelease & 7);
@@ -101,7 +95,6 @@ sealed unsafe class X11QuickClicks : IQuickClicks, IDisposable
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
-            if (display != 0) XCloseDisplay(display);
             return null;
         }
     }
@@ -125,10 +118,6 @@ sealed unsafe class X11QuickClicks : IQuickClicks, IDisposable
         return presses == 0 || !pointerOverWindow() ? 0 : Math.Min(presses, releases);
     }
 
-    public void Dispose()
-    {
-        if (display == 0) return;
-        XCloseDisplay(display);
-        display = 0;
-    }
+    /// <summary>Stops reading events; the connection itself is closed by its owner.</summary>
+    public void Dispose() => display = 0;
 }
