@@ -12,5 +12,8 @@ public static class ProcessSignals
     static extern int Kill(int pid, int signal);
 
     public static void Send(Process process, int signal) =>
-        Assert.True(Kill(process.Id, signal) == 0, $"signal {signal} could not be sent to {process.Id}: errno {Marshal.GetLastPInvokeError()}");
+        Assert.True(TrySend(process, signal), $"signal {signal} could not be sent to {process.Id}: errno {Marshal.GetLastPInvokeError()}");
+
+    /// <summary>False when the process is gone already.</summary>
+    public static bool TrySend(Process process, int signal) => Kill(process.Id, signal) == 0;
 }

@@ -27,29 +27,43 @@ public sealed class WindowManagerDisplay : IDisposable
         foreach (var tool in tools)
             Assert.True(Which(tool), $"{tool} is missing: scripts/test installs xvfb, openbox, xdotool and x11-utils.");
 
-        int number = FreeDisplayNumber();
-        Display = ":" + number;
         Directory.CreateDirectory(dir.File("fb"));
-        xvfb = Start("Xvfb", [Display, "-screen", "0", "1920x1080x24", "-nolisten", "tcp", "-noreset", "-fbdir", dir.File("fb")], null, drain: true);
-        WaitFor(() => File.Exists($"/tmp/.X11-unix/X{number}") && Run("xprop", ["-root", "-display", Display], out _) == 0,
-            "the X server to start");
+        // The server picks a free display itself and names it once it listens: a number chosen
+        // here from the lock files can be taken meanwhile, or look taken by a server long dead.
+        xvfb = Start("Xvfb", ["-displayfd", "1", "-screen", "0", "1920x1080x24", "-nolisten", "tcp", "-noreset", "-fbdir", dir.File("fb")], null, drain: false);
+        try
+        {
+            // A server that started is stopped again when the rest fails.
+            var named = new TaskCompletionSource<string?>(TaskCreationOptions.RunContinuationsAsynchronously);
+            xvfb.OutputDataReceived += (_, e) => named.TrySetResult(e.Data);
+            xvfb.BeginOutputReadLine();
+            if (!named.Task.Wait(StartTimeout) || !int.TryParse(named.Task.Result, out int number))
+                throw new InvalidOperationException($"Xvfb named no display within {StartTimeout.TotalSeconds:0} s.");
+            Display = ":" + number;
+            WaitFor(() => Run("xprop", ["-root", "-display", Display], out _) == 0, "the X server to start");
 
-        if (forcedSize is not { } size) return;
-        var (forcedWidth, forcedHeight) = size;
-        string config = dir.File("rc.xml");
-        File.WriteAllText(config, $"""
-            <?xml version="1.0" encoding="UTF-8"?>
-            <openbox_config xmlns="http://openbox.org/3.4/rc">
-              <applications>
-                <application title="Quarrow*">
-                  <size><width>{forcedWidth}</width><height>{forcedHeight}</height></size>
-                </application>
-              </applications>
-            </openbox_config>
-            """);
-        wm = Start("openbox", ["--config-file", config], Display, drain: true);
-        WaitFor(() => Run("xprop", ["-root", "-display", Display, "_NET_SUPPORTING_WM_CHECK"], out var o) == 0 && o.Contains("window id"),
-            "the window manager to start");
+            if (forcedSize is not { } size) return;
+            var (forcedWidth, forcedHeight) = size;
+            string config = dir.File("rc.xml");
+            File.WriteAllText(config, $"""
+                <?xml version="1.0" encoding="UTF-8"?>
+                <openbox_config xmlns="http://openbox.org/3.4/rc">
+                  <applications>
+                    <application title="Quarrow*">
+                      <size><width>{forcedWidth}</width><height>{forcedHeight}</height></size>
+                    </application>
+                  </applications>
+                </openbox_config>
+                """);
+            wm = Start("openbox", ["--config-file", config], Display, drain: true);
+            WaitFor(() => Run("xprop", ["-root", "-display", Display, "_NET_SUPPORTING_WM_CHECK"], out var o) == 0 && o.Contains("window id"),
+                "the window manager to start");
+        }
+        catch
+        {
+            Dispose();
+            throw;
+        }
     }
 
     /// <summary>A private display with no window manager: the window keeps the size it asks for.</summary>
@@ -141,13 +155,6 @@ public sealed class WindowManagerDisplay : IDisposable
 
     static void WaitFor(Func<bool> condition, string what) => DesktopRunner.WaitFor(condition, what, StartTimeout);
 
-    static int FreeDisplayNumber()
-    {
-        for (int n = 140 + Environment.ProcessId % 50; n < 400; n++)
-            if (!File.Exists($"/tmp/.X{n}-lock") && !File.Exists($"/tmp/.X11-unix/X{n}")) return n;
-        throw new InvalidOperationException("No free X display number.");
-    }
-
     static bool Which(string tool) =>
         (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Any(d => File.Exists(Path.Combine(d, tool)));
 
@@ -187,19 +194,23 @@ public sealed class WindowManagerDisplay : IDisposable
     public void Dispose()
     {
         foreach (var p in new[] { wm, xvfb })
-        {
-            if (p == null) continue;
-            try
-            {
-                if (!p.HasExited) p.Kill(entireProcessTree: true);
-                p.WaitForExit(5000);
-            }
-            catch (InvalidOperationException)
-            {
-                // Already gone.
-            }
-            p.Dispose();
-        }
+            if (p != null) Stop(p);
         dir.Dispose();
+    }
+
+    /// <summary>Asks a server to end (Xvfb then removes its lock and socket), and kills it if it does not within 5 s.</summary>
+    static void Stop(Process p)
+    {
+        try
+        {
+            if (!p.HasExited && (!ProcessSignals.TrySend(p, ProcessSignals.SIGTERM) || !p.WaitForExit(5000)))
+                p.Kill(entireProcessTree: true);
+            p.WaitForExit(5000);
+        }
+        catch (InvalidOperationException)
+        {
+            // Already gone.
+        }
+        p.Dispose();
     }
 }
