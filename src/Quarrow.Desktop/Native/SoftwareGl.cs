@@ -66,14 +66,8 @@ public static class SoftwareGl
         return true;
     }
 
-    /// <summary>Loads the software driver when the server shows it will be used (after <see cref="StartEarly"/> found no reason to).</summary>
-    public static void LoadIfServerNeedsIt(X11Connection display, Func<string, string?> env)
-    {
-        if (ExpectedFromServer(display.HasExtension)) Load(env);
-    }
-
     /// <summary>Loads Mesa's software driver from the first folder that has it; any failure leaves it to the window library.</summary>
-    static void Load(Func<string, string?> env)
+    public static void Load(Func<string, string?> env)
     {
         try
         {

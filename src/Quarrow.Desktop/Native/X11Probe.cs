@@ -44,8 +44,10 @@ public static unsafe class X11Probe
                 return;
             }
             var connection = new X11Connection(d);
+            // Asked before the connection is handed over: its owner may close it at once.
+            bool loadDriver = !driverLoading && SoftwareGl.ExpectedFromServer(connection.HasExtension);
             opened.SetResult((null, connection));
-            if (!driverLoading) SoftwareGl.LoadIfServerNeedsIt(connection, Environment.GetEnvironmentVariable);
+            if (loadDriver) SoftwareGl.Load(Environment.GetEnvironmentVariable);
         })
         { IsBackground = true, Name = "X11 probe" };
         worker.Start();
