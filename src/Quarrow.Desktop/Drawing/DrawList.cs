@@ -17,6 +17,8 @@ public enum DrawKind
     RoundedRectangle,
     RoundedRectangleLines,
     RectangleLines,
+    /// <summary>A picture's quad with a colour per corner (a fade across it).</summary>
+    ShadedTexture,
 }
 
 /// <summary>
@@ -38,13 +40,16 @@ public struct DrawCall
     /// <summary>Roundness, or the outline's thickness.</summary>
     public float Param, Thickness;
     public int Segments;
-    public RColor Color, Color2, Color3;
+    /// <summary>The colour, or the corners' colours: top left, then the rest counter-clockwise on screen.</summary>
+    public RColor Color, Color2, Color3, Color4;
     /// <summary>The triangle's corners (the first in Dest.X, Dest.Y).</summary>
     public Vector2 Point2, Point3;
     /// <summary>The cut, top-down framebuffer pixels; ClipWidth &lt; 0 for none.</summary>
     public int ClipX, ClipY, ClipWidth, ClipHeight;
     /// <summary>The pixels the call can touch, cut included: [X0, X1) × [Y0, Y1), never empty.</summary>
     public int X0, Y0, X1, Y1;
+    /// <summary>1 when a picture has no see-through pixel: drawn in full colour it hides what lies under it.</summary>
+    public int OpaquePicture;
 
     public readonly bool Clipped => ClipWidth >= 0;
 
@@ -79,7 +84,13 @@ public sealed unsafe class DrawList : IDisposable
     bool clipOn;
     PixelRect clip;
 
+    // Where each section begins: the calls of one renderer, say, that the compositor pairs
+    // with the same section of another frame.
+    int[] sectionStarts = new int[64];
+
     public int Count { get; private set; }
+    /// <summary>The sections the calls are grouped in; the calls before the first one begun (if any) make the first.</summary>
+    public int SectionCount { get; private set; }
     public int Width { get; private set; }
     public int Height { get; private set; }
     public RColor Background { get; private set; }
@@ -126,9 +137,25 @@ public sealed unsafe class DrawList : IDisposable
         Width = width;
         Height = height;
         Background = background;
+        SectionCount = 1;
+        sectionStarts[0] = 0;
         OffsetX = OffsetY = 0;
         clipOn = false;
         clip = default;
+    }
+
+    /// <summary>Starts a new section: the calls that follow, up to the next one, are one renderer's (say).</summary>
+    public void BeginSection()
+    {
+        if (SectionCount == sectionStarts.Length) Array.Resize(ref sectionStarts, sectionStarts.Length * 2);
+        sectionStarts[SectionCount++] = Count;
+    }
+
+    /// <summary>The calls of section i, from its first to one past its last.</summary>
+    public (int Start, int End) Section(int i)
+    {
+        if ((uint)i >= (uint)SectionCount) throw new ArgumentOutOfRangeException(nameof(i));
+        return (sectionStarts[i], i + 1 < SectionCount ? sectionStarts[i + 1] : Count);
     }
 
     /// <summary>Cuts the calls that follow to a rectangle of framebuffer pixels (top-down), or lifts the cut.</summary>
@@ -156,10 +183,59 @@ public sealed unsafe class DrawList : IDisposable
         AddTurned(ref c);
     }
 
-    public void Texture(Texture2D texture, Rectangle source, Rectangle dest, Vector2 origin, float rotation, RColor color)
+    /// <param name="opaque">The picture has no see-through pixel (the compositor need not clear under it).</param>
+    public void Texture(Texture2D texture, Rectangle source, Rectangle dest, Vector2 origin, float rotation, RColor color, bool opaque = false)
     {
         if (color.A == 0) return;
-        var c = Start(DrawKind.Texture, color);
+        var c = Picture(DrawKind.Texture, texture, source, dest, origin, rotation, color);
+        c.OpaquePicture = opaque ? 1 : 0;
+        AddTurned(ref c);
+    }
+
+    /// <summary>
+    /// A picture placed and turned as <see cref="Texture"/> places it, with a colour per corner
+    /// blended across it: top left, bottom left, bottom right, top right (of the picture).
+    /// </summary>
+    public void ShadedTexture(Texture2D texture, Rectangle source, Rectangle dest, Vector2 origin, float rotation, in Corners colors)
+    {
+        if (colors.TopLeft.A == 0 && colors.BottomLeft.A == 0 && colors.BottomRight.A == 0 && colors.TopRight.A == 0) return;
+        var c = Picture(DrawKind.ShadedTexture, texture, source, dest, origin, rotation, colors.TopLeft);
+        c.Color2 = colors.BottomLeft;
+        c.Color3 = colors.BottomRight;
+        c.Color4 = colors.TopRight;
+        AddTurned(ref c);
+    }
+
+    /// <summary>A colour for each corner of a picture.</summary>
+    public readonly record struct Corners(RColor TopLeft, RColor BottomLeft, RColor BottomRight, RColor TopRight);
+
+    /// <summary>
+    /// Where raylib puts the corners of a picture drawn at dest, placed by origin and turned by
+    /// rotation degrees about dest's corner: top left, bottom left, bottom right, top right.
+    /// </summary>
+    public static void Place(Rectangle dest, Vector2 origin, float rotation, out Vector2 topLeft, out Vector2 bottomLeft, out Vector2 bottomRight, out Vector2 topRight)
+    {
+        if (rotation == 0)
+        {
+            float x = dest.X - origin.X, y = dest.Y - origin.Y;
+            topLeft = new(x, y);
+            bottomLeft = new(x, y + dest.Height);
+            bottomRight = new(x + dest.Width, y + dest.Height);
+            topRight = new(x + dest.Width, y);
+            return;
+        }
+        float sin = MathF.Sin(rotation * (MathF.PI / 180f)), cos = MathF.Cos(rotation * (MathF.PI / 180f));
+        float dx = -origin.X, dy = -origin.Y;
+        Vector2 At(float px, float py) => new(dest.X + px * cos - py * sin, dest.Y + px * sin + py * cos);
+        topLeft = At(dx, dy);
+        bottomLeft = At(dx, dy + dest.Height);
+        bottomRight = At(dx + dest.Width, dy + dest.Height);
+        topRight = At(dx + dest.Width, dy);
+    }
+
+    DrawCall Picture(DrawKind kind, Texture2D texture, Rectangle source, Rectangle dest, Vector2 origin, float rotation, RColor color)
+    {
+        var c = Start(kind, color);
         c.TextureId = texture.Id;
         c.TextureWidth = texture.Width;
         c.TextureHeight = texture.Height;
@@ -167,7 +243,7 @@ public sealed unsafe class DrawList : IDisposable
         c.Dest = Move(dest);
         c.Origin = origin;
         c.Rotation = rotation;
-        AddTurned(ref c);
+        return c;
     }
 
     public void Circle(Vector2 centre, float radius, RColor color)
@@ -254,24 +330,9 @@ public sealed unsafe class DrawList : IDisposable
     /// <summary>The corners of a rectangle placed at Dest's corner by Origin and turned about it, as raylib places them.</summary>
     void AddTurned(ref DrawCall c)
     {
-        var d = c.Dest;
-        if (c.Rotation == 0)
-        {
-            float x = d.X - c.Origin.X, y = d.Y - c.Origin.Y;
-            Add(ref c, MathF.Min(x, x + d.Width), MathF.Min(y, y + d.Height), MathF.Max(x, x + d.Width), MathF.Max(y, y + d.Height));
-            return;
-        }
-        float sin = MathF.Sin(c.Rotation * (MathF.PI / 180f)), cos = MathF.Cos(c.Rotation * (MathF.PI / 180f));
-        float dx = -c.Origin.X, dy = -c.Origin.Y;
-        float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
-        for (int k = 0; k < 4; k++)
-        {
-            float px = dx + ((k & 1) != 0 ? d.Width : 0), py = dy + ((k & 2) != 0 ? d.Height : 0);
-            float x = d.X + px * cos - py * sin, y = d.Y + px * sin + py * cos;
-            minX = MathF.Min(minX, x); maxX = MathF.Max(maxX, x);
-            minY = MathF.Min(minY, y); maxY = MathF.Max(maxY, y);
-        }
-        Add(ref c, minX, minY, maxX, maxY);
+        Place(c.Dest, c.Origin, c.Rotation, out var a, out var b, out var d, out var e);
+        Add(ref c, MathF.Min(MathF.Min(a.X, b.X), MathF.Min(d.X, e.X)), MathF.Min(MathF.Min(a.Y, b.Y), MathF.Min(d.Y, e.Y)),
+            MathF.Max(MathF.Max(a.X, b.X), MathF.Max(d.X, e.X)), MathF.Max(MathF.Max(a.Y, b.Y), MathF.Max(d.Y, e.Y)));
     }
 
     /// <summary>
@@ -325,6 +386,9 @@ public sealed unsafe class DrawList : IDisposable
                 var texture = new Texture2D { Id = c.TextureId, Width = c.TextureWidth, Height = c.TextureHeight, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
                 Raylib.DrawTexturePro(texture, c.Source, c.Dest, c.Origin, c.Rotation, c.Color);
                 break;
+            case DrawKind.ShadedTexture:
+                ReplayShaded(c);
+                break;
             case DrawKind.Circle:
                 Raylib.DrawCircleV(new Vector2(c.Dest.X, c.Dest.Y), c.Dest.Width, c.Color);
                 break;
@@ -345,6 +409,69 @@ public sealed unsafe class DrawList : IDisposable
                 Raylib.DrawRectangleLinesEx(c.Dest, c.Thickness, c.Color);
                 break;
         }
+    }
+
+    /// <summary>A picture with a colour per corner, placed, turned and mirrored as raylib draws one in a single colour.</summary>
+    static void ReplayShaded(in DrawCall c)
+    {
+        float w = c.TextureWidth, h = c.TextureHeight;
+        var src = c.Source;
+        // A negative size mirrors the picture over the same texels, as raylib reads it.
+        float u0 = src.X / w, u1 = (src.X + MathF.Abs(src.Width)) / w;
+        float v0 = src.Y / h, v1 = (src.Y + MathF.Abs(src.Height)) / h;
+        if (src.Width < 0) (u0, u1) = (u1, u0);
+        if (src.Height < 0) (v0, v1) = (v1, v0);
+        Place(c.Dest, c.Origin, c.Rotation, out var tl, out var bl, out var br, out var tr);
+        Rlgl.SetTexture(c.TextureId);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Normal3f(0, 0, 1);
+        Corner(c.Color, u0, v0, tl);
+        Corner(c.Color2, u0, v1, bl);
+        Corner(c.Color3, u1, v1, br);
+        Corner(c.Color4, u1, v0, tr);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    static void Corner(RColor color, float u, float v, Vector2 p)
+    {
+        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+        Rlgl.TexCoord2f(u, v);
+        Rlgl.Vertex2f(p.X, p.Y);
+    }
+
+    /// <summary>
+    /// The pixels a call paints over completely, whatever lay under them: an unturned rectangle
+    /// or opaque picture in full colour, or the band of a filled rounded rectangle between its
+    /// corners' arcs; its pixels those whose centres it covers, cut included.
+    /// </summary>
+    public static bool Hides(in DrawCall c, out PixelRect hidden)
+    {
+        hidden = default;
+        bool solid = c.Kind switch
+        {
+            DrawKind.Rectangle or DrawKind.RoundedRectangle => true,
+            DrawKind.RectanglePro or DrawKind.Texture => c.Rotation == 0 && (c.Kind != DrawKind.Texture || c.OpaquePicture != 0),
+            _ => false,
+        };
+        if (!solid || c.Color.A != 255) return false;
+        float left = c.Dest.X - c.Origin.X, top = c.Dest.Y - c.Origin.Y;
+        float right = left + c.Dest.Width, bottom = top + c.Dest.Height;
+        if (c.Kind == DrawKind.RoundedRectangle)
+        {
+            // The arcs' radius, and a pixel more for the polygon that stands for them.
+            float radius = Math.Clamp(c.Param, 0, 1) * MathF.Min(c.Dest.Width, c.Dest.Height) * 0.5f + 1;
+            top += radius;
+            bottom -= radius;
+        }
+        if (!(c.Dest.Width > 0 && c.Dest.Height > 0 && float.IsFinite(left + top + right + bottom))) return false;
+        int x0 = (int)MathF.Ceiling(left - 0.5f), y0 = (int)MathF.Ceiling(top - 0.5f);
+        int x1 = (int)MathF.Ceiling(right - 0.5f), y1 = (int)MathF.Ceiling(bottom - 0.5f);
+        x0 = Math.Max(x0, c.X0); y0 = Math.Max(y0, c.Y0);
+        x1 = Math.Min(x1, c.X1); y1 = Math.Min(y1, c.Y1);
+        if (x0 >= x1 || y0 >= y1) return false;
+        hidden = new PixelRect(x0, y0, x1 - x0, y1 - y0);
+        return true;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]

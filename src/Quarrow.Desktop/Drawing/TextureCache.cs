@@ -5,8 +5,11 @@ using Sprite = Quarrow.Platform.Tiles.Sprite;
 
 namespace Quarrow.Desktop.Drawing;
 
-/// <summary>Where a sprite's pixels sit: a texture and the rectangle of it to draw from; a blank sprite is see-through throughout.</summary>
-public readonly record struct TextureRegion(Texture2D Texture, Rectangle Source, bool Blank);
+/// <summary>
+/// Where a sprite's pixels sit: a texture and the rectangle of it to draw from; a blank sprite
+/// is see-through throughout, an opaque one has no see-through pixel at all.
+/// </summary>
+public readonly record struct TextureRegion(Texture2D Texture, Rectangle Source, bool Blank, bool Opaque = false);
 
 /// <summary>
 /// Sprites are pixel buffers made in code; each is uploaded once and again only when its
@@ -26,7 +29,7 @@ public sealed unsafe class TextureCache : IDisposable
     sealed class Entry
     {
         public TextureRegion Region;
-        public bool Blank;
+        public bool Blank, Opaque;
         public AtlasPage? Page;
         public int Revision;
         public bool Smooth;
@@ -80,7 +83,7 @@ public sealed unsafe class TextureCache : IDisposable
             entries[sprite] = e;
         }
         e.LastUsed = frame;
-        return e.Region with { Blank = e.Blank };
+        return e.Region with { Blank = e.Blank, Opaque = e.Opaque };
     }
 
     /// <summary>
@@ -161,7 +164,8 @@ public sealed unsafe class TextureCache : IDisposable
 
     Entry Load(Sprite sprite)
     {
-        var e = new Entry { Revision = sprite.Revision, Smooth = sprite.Smooth, Blank = IsBlank(sprite) };
+        var e = new Entry { Revision = sprite.Revision, Smooth = sprite.Smooth };
+        (e.Blank, e.Opaque) = Coverage(sprite);
         if (sprite.Width <= AtlasLimit && sprite.Height <= AtlasLimit)
         {
             var page = sprite.Smooth ? smoothPage : crispPage;
@@ -182,7 +186,7 @@ public sealed unsafe class TextureCache : IDisposable
         if (e.Page != null) e.Page.Write(sprite, e.Region);
         else fixed (byte* p = sprite.Pixels) Raylib.UpdateTexture(e.Region.Texture, p);
         e.Revision = sprite.Revision;
-        e.Blank = IsBlank(sprite);
+        (e.Blank, e.Opaque) = Coverage(sprite);
     }
 
     void Forget(Sprite sprite, Entry e)
@@ -192,12 +196,17 @@ public sealed unsafe class TextureCache : IDisposable
         else Raylib.UnloadTexture(e.Region.Texture);
     }
 
-    static bool IsBlank(Sprite sprite)
+    /// <summary>Whether every pixel is see-through (blank) or none is (opaque).</summary>
+    static (bool Blank, bool Opaque) Coverage(Sprite sprite)
     {
         var px = sprite.Pixels;
-        for (int i = 3; i < px.Length; i += 4)
-            if (px[i] != 0) return false;
-        return true;
+        bool blank = true, opaque = true;
+        for (int i = 3; i < px.Length && (blank || opaque); i += 4)
+        {
+            if (px[i] != 0) blank = false;
+            if (px[i] != 255) opaque = false;
+        }
+        return (blank, opaque);
     }
 
     /// <summary>A sprite's pixels as raylib's image of them, for as long as they stay pinned at <paramref name="pixels"/>.</summary>

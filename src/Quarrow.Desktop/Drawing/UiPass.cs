@@ -41,6 +41,7 @@ public sealed class UiPass(TextRenderer fonts, TextureCache textures)
     public void Draw(Engine engine, DrawList into)
     {
         list = into;
+        list.BeginSection();
         pass++;
         PruneLayouts(engine);
         var order = engine.Ui.CollectDrawOrder();

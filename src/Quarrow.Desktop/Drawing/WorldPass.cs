@@ -1,6 +1,7 @@
 using System.Numerics;
 using Quarrow.Platform.Scenes;
 using Quarrow.Platform.Tiles;
+using Quarrow.Platform.Ui;
 using Raylib_cs;
 using QColor = Quarrow.Platform.Scenes.Color;
 using RColor = Raylib_cs.Color;
@@ -19,10 +20,14 @@ public sealed class WorldPass(TextureCache textures)
     Vector2[] linePoints = new Vector2[16];
     float[] lineLengths = new float[16];
     int seenVersion = -1;
+    // The zones of the fade near the picture being dimmed.
+    readonly int[] nearZones = new int[ScreenFade.MaxZones];
+    int nearCount;
 
     // The camera of the frame being drawn, and where its calls go.
     float camX, camY, ppu, halfW, halfH;
     DrawList list = null!;
+    ScreenFade? fade;
 
     public static RColor ToRl(QColor c) => new(c.R8, c.G8, c.B8, c.A8);
 
@@ -43,12 +48,14 @@ public sealed class WorldPass(TextureCache textures)
         halfW = width * 0.5f;
         halfH = height * 0.5f;
         ppu = height / (2f * MathF.Max(1e-4f, camera.OrthographicSize));
+        fade = camera.ScreenFade.Count > 0 ? camera.ScreenFade : null;
 
         Collect(engine);
         for (int k = 0; k < order.Count; k++)
         {
             var r = renderers[order[k]];
             if (!r.Enabled || !r.GameObject.ActiveInHierarchy) continue;
+            list.BeginSection();
             switch (r)
             {
                 case Tilemap map: DrawTilemap(map); break;
@@ -113,6 +120,7 @@ public sealed class WorldPass(TextureCache textures)
         var origin = map.Transform.Position;
         var scale = map.Transform.LossyScale;
         var tint = map.Color;
+        bool faded = map.UnderScreenFade && fade != null;
         long cells = (long)(x1 - x0 + 1) * (y1 - y0 + 1);
         if (cells <= map.TileCount * 2L)
         {
@@ -120,14 +128,14 @@ public sealed class WorldPass(TextureCache textures)
                 for (int x = x0; x <= x1; x++)
                 {
                     var tile = map.GetTile(x, y);
-                    if (tile != null) DrawCell(tile, tint, origin, scale, x, y);
+                    if (tile != null) DrawCell(tile, tint, origin, scale, x, y, faded);
                 }
         }
         else
         {
             // A few tiles over a wide view: walk the tiles instead of the view.
             foreach (var (x, y, tile) in map)
-                if (x >= x0 && x <= x1 && y >= y0 && y <= y1) DrawCell(tile, tint, origin, scale, x, y);
+                if (x >= x0 && x <= x1 && y >= y0 && y <= y1) DrawCell(tile, tint, origin, scale, x, y, faded);
         }
     }
 
@@ -141,7 +149,7 @@ public sealed class WorldPass(TextureCache textures)
         return new Rectangle(l, top, r - l, bottom - top);
     }
 
-    void DrawCell(Tile tile, QColor mapTint, Vector3 origin, Vector3 scale, int x, int y)
+    void DrawCell(Tile tile, QColor mapTint, Vector3 origin, Vector3 scale, int x, int y, bool faded)
     {
         var dst = CellRect(origin, scale, x, y);
         if (dst.Width <= 0 || dst.Height <= 0) return;
@@ -152,13 +160,97 @@ public sealed class WorldPass(TextureCache textures)
             // Every tile picture shares the atlas, so a layer stays one batch; clear ones cost nothing.
             var region = textures.Get(sprite);
             if (region.Blank) return;
-            list.Texture(region.Texture, region.Source, dst, Vector2.Zero, 0, color);
+            if (faded && FindNear(dst.X, dst.Y, dst.Width, dst.Height))
+            {
+                FadedPiece(region, dst, color, dst.X, dst.Y, dst.X + dst.Width, dst.Y + dst.Height, 0);
+                return;
+            }
+            list.Texture(region.Texture, region.Source, dst, Vector2.Zero, 0, color, region.Opaque);
         }
         else
         {
             list.Rectangle(dst, color);
         }
     }
+
+    /// <summary>How closely the blend across a dimmed piece follows the fade (a share of full visibility), and the smallest piece split.</summary>
+    const float FadeTolerance = 0.03f;
+    const float SmallestPiece = 2;
+    const int MostSplits = 16;
+
+    /// <summary>A box of the view in the framebuffer's pixels, as the fade's zones are given.</summary>
+    Rect ViewBox(float x, float y, float w, float h) => new(x + list.OffsetX, y + list.OffsetY, w, h);
+
+    /// <summary>Finds the zones whose reach meets a box of the view; false when there are none.</summary>
+    bool FindNear(float x, float y, float w, float h)
+    {
+        nearCount = fade!.Near(ViewBox(x, y, w, h), nearZones);
+        return nearCount > 0;
+    }
+
+    /// <summary>How much of the world shows at a point of the view, counting the zones found near.</summary>
+    float Visible(Vector2 p) => fade!.Visibility(new Vector2(p.X + list.OffsetX, p.Y + list.OffsetY), nearZones.AsSpan(0, nearCount));
+
+    float Visible(float x, float y) => Visible(new Vector2(x, y));
+
+    static RColor Dim(RColor c, float visible) => new(c.R, c.G, c.B, (byte)MathF.Round(c.A * Math.Clamp(visible, 0f, 1f)));
+
+    /// <summary>
+    /// Draws the part [x0, x1) × [y0, y1) of a cell's picture, dimmed towards the fade: nothing
+    /// where a zone hides it, the picture as it is where the fade does not reach, and elsewhere
+    /// pieces dimmed at their corners, split in two (on whole pixels, so pieces meet without
+    /// seams) until the blend across each follows the fade closely. Along a zone's straight edge
+    /// the fade changes one way only, so the pieces there are long strips.
+    /// </summary>
+    void FadedPiece(in TextureRegion region, Rectangle cell, RColor color, float x0, float y0, float x1, float y1, int depth)
+    {
+        var near = nearZones.AsSpan(0, nearCount);
+        var cover = fade!.Classify(ViewBox(x0, y0, x1 - x0, y1 - y0), near);
+        if (cover == FadeCover.Hidden) return;
+        var dst = new Rectangle(x0, y0, x1 - x0, y1 - y0);
+        var src = region.Source;
+        var part = new Rectangle(
+            src.X + (x0 - cell.X) / cell.Width * src.Width, src.Y + (y0 - cell.Y) / cell.Height * src.Height,
+            (x1 - x0) / cell.Width * src.Width, (y1 - y0) / cell.Height * src.Height);
+        if (cover == FadeCover.Clear)
+        {
+            list.Texture(region.Texture, part, dst, Vector2.Zero, 0, color, region.Opaque);
+            return;
+        }
+        float v00 = Visible(x0, y0), v10 = Visible(x1, y0), v01 = Visible(x0, y1), v11 = Visible(x1, y1);
+        float xm = MathF.Round((x0 + x1) * 0.5f), ym = MathF.Round((y0 + y1) * 0.5f);
+        bool splitX = xm - x0 >= SmallestPiece && x1 - xm >= SmallestPiece, splitY = ym - y0 >= SmallestPiece && y1 - ym >= SmallestPiece;
+        if (depth < MostSplits && (splitX || splitY))
+        {
+            // How far the blend of the corners strays from the fade: along x, along y, in the middle.
+            float fx = (xm - x0) / (x1 - x0), fy = (ym - y0) / (y1 - y0);
+            float ex = MathF.Max(MathF.Abs(Visible(xm, y0) - Lerp(v00, v10, fx)), MathF.Abs(Visible(xm, y1) - Lerp(v01, v11, fx)));
+            float ey = MathF.Max(MathF.Abs(Visible(x0, ym) - Lerp(v00, v01, fy)), MathF.Abs(Visible(x1, ym) - Lerp(v10, v11, fy)));
+            float em = MathF.Abs(Visible(xm, ym) - Lerp(Lerp(v00, v10, fx), Lerp(v01, v11, fx), fy));
+            if (MathF.Max(em, MathF.Max(ex, ey)) > FadeTolerance)
+            {
+                if (splitX && (ex >= ey || !splitY))
+                {
+                    FadedPiece(region, cell, color, x0, y0, xm, y1, depth + 1);
+                    FadedPiece(region, cell, color, xm, y0, x1, y1, depth + 1);
+                }
+                else
+                {
+                    FadedPiece(region, cell, color, x0, y0, x1, ym, depth + 1);
+                    FadedPiece(region, cell, color, x0, ym, x1, y1, depth + 1);
+                }
+                return;
+            }
+        }
+        if (v00 >= 1 && v10 >= 1 && v01 >= 1 && v11 >= 1)
+        {
+            list.Texture(region.Texture, part, dst, Vector2.Zero, 0, color, region.Opaque);
+            return;
+        }
+        list.ShadedTexture(region.Texture, part, dst, Vector2.Zero, 0, new DrawList.Corners(Dim(color, v00), Dim(color, v01), Dim(color, v11), Dim(color, v10)));
+    }
+
+    static float Lerp(float a, float b, float t) => a + (b - a) * t;
 
     /// <summary>The middle of a sprite's box on screen and its size in pixels; false when it has no area.</summary>
     bool ScreenBox(SpriteRenderer renderer, out Vector2 centre, out float w, out float h)
@@ -191,6 +283,19 @@ public sealed class WorldPass(TextureCache textures)
             // A negative source size mirrors the picture.
             if (scale.X < 0) src.Width = -src.Width;
             if (scale.Y < 0) src.Height = -src.Height;
+            // The turned box lies within its half-diagonal of the middle.
+            float reach = 0.5f * MathF.Sqrt(w * w + h * h);
+            if (renderer.UnderScreenFade && fade != null && FindNear(centre.X - reach, centre.Y - reach, 2 * reach, 2 * reach))
+            {
+                // A small picture: dimmed at its corners, blended across.
+                var box = ViewBox(centre.X - reach, centre.Y - reach, 2 * reach, 2 * reach);
+                var cover = fade.Classify(box, nearZones.AsSpan(0, nearCount));
+                if (cover == FadeCover.Hidden) return;
+                DrawList.Place(dst, origin, rotation, out var tl, out var bl, out var br, out var tr);
+                list.ShadedTexture(region.Texture, src, dst, origin, rotation,
+                    new DrawList.Corners(Dim(color, Visible(tl)), Dim(color, Visible(bl)), Dim(color, Visible(br)), Dim(color, Visible(tr))));
+                return;
+            }
             list.Texture(region.Texture, src, dst, origin, rotation, color);
         }
         else

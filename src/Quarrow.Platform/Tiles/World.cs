@@ -94,6 +94,8 @@ public abstract class WorldRenderer : Component
 {
     public int SortingOrder { get; set; }
     public Color Color { get; set; } = Color.White;
+    /// <summary>Fades out towards the zones of the camera's <see cref="Camera.ScreenFade"/>.</summary>
+    public bool UnderScreenFade { get; set; }
 }
 
 /// <summary>
@@ -176,6 +178,8 @@ public sealed class Camera : Component
     public Color BackgroundColor { get; set; } = Color.Black;
     /// <summary>The part of the screen this camera draws into; null for the whole screen.</summary>
     public ICameraView? View { get; set; }
+    /// <summary>Where the renderers that take part fade out, in screen pixels; none until zones are laid.</summary>
+    public ScreenFade ScreenFade { get; } = new();
 
     /// <summary>
     /// The view in screen pixels for the screen as it is now: asked afresh on every use, so a

@@ -49,14 +49,16 @@ public sealed class MenuLayoutScript : Behaviour
     /// <summary>The panels' cards: each sits where it leaves the title in view.</summary>
     public RectTransform?[] cards = [];
     /// <summary>
-    /// What the road must not show through (texts, figures, fields), and for each a shade of the
-    /// background's colour laid over the road under it, so every text reads against the calm
+    /// What the road must not show through (texts, figures, fields): the road fades out around
+    /// each while it is shown, in rings of falling opacity, so every text reads against the calm
     /// background wherever the road glides.
     /// </summary>
     public RectTransform?[] shaded = [];
-    public RectTransform?[] shades = [];
-    /// <summary>Canvas units a shade reaches past its element.</summary>
-    public float shadeMargin = 22;
+    /// <summary>Canvas units the faded-out core reaches past its element, and the radius of its corners.</summary>
+    public float shadeMargin = 22, shadeRadius = 40;
+    /// <summary>The rings around the core: how many, how wide in canvas units, and the opacity each adds.</summary>
+    public int shadeRings = 6;
+    public float shadeRingWidth = 6, shadeRingAlpha = 0.28f;
 
     internal MenuShape shape;
     /// <summary>Where the turtle's shell is shown, in canvas units.</summary>
@@ -75,26 +77,23 @@ public sealed class MenuLayoutScript : Behaviour
         FollowShades();
     }
 
-    /// <summary>Each shade lies under its element while that is shown (the views and the counter come and go).</summary>
+    /// <summary>The road fades out around each shaded element while that is shown (the views and the counter come and go).</summary>
     void FollowShades()
     {
-        int n = Math.Min(shaded.Length, shades.Length);
-        for (int i = 0; i < n; i++)
+        if (camera == null || canvas == null) return;
+        var fade = camera.ScreenFade;
+        float s = canvas.ScaleFactor;
+        fade.SetBands(shadeRings, shadeRingAlpha);
+        fade.Begin(shadeRingWidth * s);
+        for (int i = 0; i < shaded.Length; i++)
         {
-            var shade = shades[i];
-            if (shade == null) continue;
             var target = shaded[i];
-            bool on = target != null && target.GameObject.ActiveInHierarchy;
-            if (shade.GameObject.ActiveSelf != on) shade.GameObject.SetActive(on);
-            if (!on) continue;
-            var r = target!.GetRect();
-            float m = shadeMargin;
-            shade.AnchorMin = Vector2.Zero;
-            shade.AnchorMax = Vector2.Zero;
-            shade.Pivot = Vector2.Zero;
-            shade.AnchoredPosition = new Vector2(r.X - m, r.Y - m);
-            shade.SizeDelta = new Vector2(r.Width + 2 * m, r.Height + 2 * m);
+            if (target == null || !target.GameObject.ActiveInHierarchy) continue;
+            var r = target.GetScreenRect();
+            float m = shadeMargin * s;
+            fade.Add(new Rect(r.X - m, r.Y - m, r.Width + 2 * m, r.Height + 2 * m), shadeRadius * s);
         }
+        fade.End();
     }
 
     public static MenuShape ShapeFor(Rect canvasRect) =>

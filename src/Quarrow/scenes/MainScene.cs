@@ -18,9 +18,6 @@ namespace Quarrow.Scenes;
 public static partial class MainScene
 {
     const float FigureScale = 0.9f;
-    const int ShadeRings = 6;
-    const float ShadeRingWidth = 6;
-    const float ShadeRingAlpha = 0.28f;
     static readonly Color PillColor = new(1f, 1f, 1f, 0.07f);
     static readonly Color FieldColor = Color.FromHex(0x313848);
     static readonly Color RowColor = new(1f, 1f, 1f, 0.05f);
@@ -38,9 +35,6 @@ public static partial class MainScene
         var flagSprite = HudArt.Flag();
         var layout = new MenuLayoutScript { canvas = canvas, camera = camera, turtleSpot = TurtleSpot };
 
-        // First on the canvas, so drawn over the road and under everything else.
-        var shades = engine.Objects.Create("Road Shades", canvas.Transform);
-        shades.AddComponent(new RectTransform()).Stretch();
         var start = StartView(gs, layout, flagSprite, out var goButton).Build(engine, canvas.Transform);
         start.AddComponent(new FieldLimitScript { field = gs.nickNameText, counter = layout.nickCounter!.GameObject.GetComponent<Label>() });
         var figures = BuildFigures(engine, gs, layout, canvas.Transform);
@@ -68,48 +62,19 @@ public static partial class MainScene
 
         AddReminderSwitch(engine, canvas);
         AddPresentation(engine, canvas);
-        AddShades(engine, layout, shades.Transform);
+        AddShades(layout);
         global.AddComponent(layout);
     }
 
-    /// <summary>A shade of the background under each element the road must not show through, feathered at its edge.</summary>
-    static void AddShades(Engine engine, MenuLayoutScript layout, Transform parent)
+    /// <summary>The elements the road fades out before it reaches, so every text reads against the calm background.</summary>
+    static void AddShades(MenuLayoutScript layout)
     {
         var targets = new List<RectTransform?> { layout.title, layout.levelPill, layout.nickCaption, layout.nickField, layout.nickCounter, layout.goButton };
         targets.AddRange(layout.searchCaptions);
         targets.AddRange(layout.figures);
         targets.AddRange(layout.flags);
         targets.AddRange(layout.slots);
-        var shades = new RectTransform?[targets.Count];
-        for (int i = 0; i < shades.Length; i++)
-        {
-            // Rings of falling opacity around a solid core: the road fades out before it reaches the text.
-            var node = new UiNode("Road Shade " + i) { Fill = Palette.Background, CornerRadius = 40 };
-            var ring = node;
-            for (int k = 1; k <= ShadeRings; k++)
-            {
-                // Each ring reaches a little past the one it sits on and is drawn as the band it
-                // adds, not as a whole filled shape: every pixel of the shade is blended once (the
-                // road animates under it, so it is drawn again often), yet looks as the stack of
-                // 0.28 layers it stands for, 1 − 0.72ⁿ where n rings cover the band.
-                float alpha = 1f - MathF.Pow(1f - ShadeRingAlpha, ShadeRings - k + 1);
-                var outer = new UiNode("Ring " + k)
-                {
-                    Stretch = Padding.All(-ShadeRingWidth),
-                    Fill = Color.Clear,
-                    OutlineColor = Palette.Background.WithAlpha(alpha),
-                    OutlineWidth = ShadeRingWidth,
-                    CornerRadius = 40 + ShadeRingWidth * k,
-                };
-                ring.Children.Add(outer);
-                ring = outer;
-            }
-            int index = i;
-            node.OnBuilt(go => shades[index] = go.GetComponent<RectTransform>());
-            node.Build(engine, parent);
-        }
         layout.shaded = [.. targets];
-        layout.shades = shades;
     }
 
     /// <summary>Sets a reference once the node is built, and hands the node back.</summary>

@@ -81,7 +81,8 @@ public static class ScenePresentation
     /// one "Road" object. Its draws come from a stream of its own, so the scene's other draws are
     /// the same with or without it.
     /// </summary>
-    public static TileMapReader AddRoad(Engine engine, IRandom random, int sortingOrder = -20)
+    /// <param name="underFade">Whether the road and its items fade out towards the camera's screen fade.</param>
+    public static TileMapReader AddRoad(Engine engine, IRandom random, int sortingOrder = -20, bool underFade = false)
     {
         var art = RoadArt.Shared;
         var road = engine.Objects.Create("Road");
@@ -90,7 +91,7 @@ public static class ScenePresentation
         var items = engine.Objects.Create("Road PowerUps", road.Transform);
         var powerUp = new ObjectTemplate("PowerUp", go =>
         {
-            go.AddComponent(new SpriteRenderer { Sprite = art.PowerUp, Size = new Vector2(0.42f, 0.42f), SortingOrder = sortingOrder + 1 });
+            go.AddComponent(new SpriteRenderer { Sprite = art.PowerUp, Size = new Vector2(0.42f, 0.42f), SortingOrder = sortingOrder + 1, UnderScreenFade = underFade });
             go.AddComponent(new ItemScript());
         });
         return engine.Objects.Create("TileMapReader", road.Transform).AddComponent(new TileMapReader
@@ -111,13 +112,14 @@ public static class ScenePresentation
 
     /// <summary>
     /// The road as a backdrop: shown mirrored on a map of its own and gliding so that its cells
-    /// pass under anchor, from startCell on.
+    /// pass under anchor, from startCell on; it and its items fade out towards the camera's
+    /// screen fade.
     /// </summary>
     public static TileMapReader AddRoadBackdrop(Engine engine, IRandom random, Vector2 anchor, float startCell = 0, int sortingOrder = -20)
     {
-        var reader = AddRoad(engine, random, sortingOrder);
+        var reader = AddRoad(engine, random, sortingOrder, underFade: true);
         var road = reader.Transform.Parent!.GameObject;
-        var view = engine.Objects.Create("Road View", road.Transform).AddComponent(new Tilemap { SortingOrder = sortingOrder });
+        var view = engine.Objects.Create("Road View", road.Transform).AddComponent(new Tilemap { SortingOrder = sortingOrder, UnderScreenFade = true });
         engine.Objects.Create("Road Glide").AddComponent(new RoadGlideScript
         {
             reader = reader,

@@ -118,7 +118,7 @@ public sealed class MenuContrastWindowTests
         menu.Host.RunFor(0.3f);
     }
 
-    /// <summary>The road's brightest stone under every cell the camera sees, and a power-up on each.</summary>
+    /// <summary>The road's brightest stone under every cell the camera sees, and a power-up on each, fading out around the texts as the road's own do.</summary>
     static void PaintTheRoadEverywhere(MenuFixture menu)
     {
         var engine = menu.Host.Engine;
@@ -136,7 +136,7 @@ public sealed class MenuContrastWindowTests
                 map.SetTile(x, y, art.Top);
                 var gem = engine.Objects.Create("Test Gem", items);
                 gem.Transform.Position = map.CellToWorld(x, y) + new Vector3(0.5f, 0.5f, 0);
-                gem.AddComponent(new SpriteRenderer { Sprite = art.PowerUp, Size = new Vector2(0.42f, 0.42f), SortingOrder = -19 });
+                gem.AddComponent(new SpriteRenderer { Sprite = art.PowerUp, Size = new Vector2(0.42f, 0.42f), SortingOrder = -19, UnderScreenFade = true });
             }
     }
 

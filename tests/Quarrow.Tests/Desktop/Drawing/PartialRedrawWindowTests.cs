@@ -125,7 +125,7 @@ public sealed class PartialRedrawWindowTests
     static IEnumerable<Label> ShownLabels(Engine engine) =>
         engine.Components.OfType<Label>().Where(l => l.Enabled && l.GameObject.ActiveInHierarchy && l.Text.Length > 0 && l.Color.A > 0);
 
-    static void Frame(Renderer renderer, Engine engine, int width, int height, string? screenshot)
+    internal static void Frame(Renderer renderer, Engine engine, int width, int height, string? screenshot)
     {
         Raylib.BeginDrawing();
         renderer.Draw(engine, width, height);
@@ -140,7 +140,7 @@ public sealed class PartialRedrawWindowTests
     }
 
     /// <summary>Draws a frame on the window and one into the off-screen target, compares them, and says how the window's was drawn.</summary>
-    static FrameDrawing CompareFrame(Renderer renderer, Engine engine, int width, int height, RenderTexture2D target, TempDir dir, string what)
+    internal static FrameDrawing CompareFrame(Renderer renderer, Engine engine, int width, int height, RenderTexture2D target, TempDir dir, string what)
     {
         string name = what.Replace(' ', '-').Replace("(", "").Replace(")", "").Replace("'", "");
         string windowShot = dir.File(name + "-window.png"), wholeShot = dir.File(name + "-whole.png");
