@@ -46,6 +46,15 @@ public sealed class Compositor
     int[] runStart = [], runEnd = [];
     // While merging: the rectangles whose last row is the row above, and those of this row.
     readonly List<int> openRectangles = new(MaxRectangles), nextOpen = new(MaxRectangles);
+    // While pairing two lists: the changes found, to mark once every unchanged call that
+    // hides what lies under it is known, and those calls.
+    readonly record struct Pending(int Old, int New);
+    readonly record struct Occluder(int Old, int New, PixelRect Squares);
+    Pending[] pending = new Pending[256];
+    Occluder[] occluders = new Occluder[16];
+    int pendingCount, occluderCount;
+    // While drawing a rectangle: its squares that some call paints over completely.
+    bool[] hiddenSquares = new bool[256];
 
     /// <summary>The rectangles to draw again, after <see cref="Plan"/> answered <see cref="FrameDrawing.Part"/>.</summary>
     public IReadOnlyList<PixelRect> Rectangles => rectangles;
@@ -104,17 +113,49 @@ public sealed class Compositor
         historyCount = 0;
     }
 
-    /// <summary>Marks what differs between the lists; false once so much differs that the frame is drawn whole.</summary>
+    /// <summary>
+    /// Marks what differs between the lists; false when so much differs that the frame is drawn
+    /// whole. Lists made of the same sections (one per renderer, say) are paired section by
+    /// section, so a renderer whose number of calls changes (a road dimmed in more pieces) never
+    /// puts the calls after it out of step. A change needs no drawing where a call after it,
+    /// the same in both frames, paints over every pixel (a panel's card over the gliding road):
+    /// the changes are marked once the pairing has found every such call.
+    /// </summary>
     bool MarkChanges(DrawList previous, DrawList next)
     {
         var a = previous.Calls;
         var b = next.Calls;
-        int limit = (int)(columns * rows * WholeShare);
-        int i = 0, j = 0;
-        while (i < a.Length && j < b.Length)
+        pendingCount = occluderCount = 0;
+        int sections = previous.SectionCount;
+        if (sections != next.SectionCount) Pair(a, b, 0, a.Length, 0, b.Length);
+        else
+        {
+            for (int s = 0; s < sections; s++)
+            {
+                var (a0, a1) = previous.Section(s);
+                var (b0, b1) = next.Section(s);
+                Pair(a, b, a0, a1, b0, b1);
+            }
+        }
+        for (int k = 0; k < pendingCount; k++)
+        {
+            var p = pending[k];
+            if (p.Old >= 0 && p.New >= 0) MarkPair(a[p.Old], b[p.New], p.Old, p.New);
+            else if (p.Old >= 0) Mark(a[p.Old], default, p.Old, true);
+            else Mark(b[p.New], default, p.New, false);
+        }
+        return marked <= (int)(columns * rows * WholeShare);
+    }
+
+    /// <summary>Pairs the calls a[i0, i1) with b[j0, j1), noting what changed and which unchanged calls hide what lies under them.</summary>
+    void Pair(ReadOnlySpan<DrawCall> a, ReadOnlySpan<DrawCall> b, int i0, int i1, int j0, int j1)
+    {
+        int i = i0, j = j0;
+        while (i < i1 && j < j1)
         {
             if (DrawCall.Same(a[i], b[j]))
             {
+                if (DrawList.Hides(b[j], out var hidden)) AddOccluder(i, j, hidden);
                 i++;
                 j++;
                 continue;
@@ -122,21 +163,48 @@ public sealed class Compositor
             int skipA = 0, skipB = 0;
             for (int d = 1; d <= LookAhead; d++)
             {
-                if (j + d < b.Length && DrawCall.Same(a[i], b[j + d])) { skipB = d; break; }
-                if (i + d < a.Length && DrawCall.Same(a[i + d], b[j])) { skipA = d; break; }
+                if (j + d < j1 && DrawCall.Same(a[i], b[j + d])) { skipB = d; break; }
+                if (i + d < i1 && DrawCall.Same(a[i + d], b[j])) { skipA = d; break; }
             }
             if (skipA == 0 && skipB == 0)
             {
                 // Changed in place (a new colour, a new place) or no agreement nearby.
-                MarkPair(a[i++], b[j++]);
+                AddPending(i++, j++);
             }
-            for (; skipA > 0; skipA--) Mark(a[i++]);
-            for (; skipB > 0; skipB--) Mark(b[j++]);
-            if (marked > limit) return false;
+            for (; skipA > 0; skipA--) AddPending(i++, -1);
+            for (; skipB > 0; skipB--) AddPending(-1, j++);
         }
-        for (; i < a.Length; i++) Mark(a[i]);
-        for (; j < b.Length; j++) Mark(b[j]);
-        return marked <= limit;
+        for (; i < i1; i++) AddPending(i, -1);
+        for (; j < j1; j++) AddPending(-1, j);
+    }
+
+    void AddPending(int old, int now)
+    {
+        if (pendingCount == pending.Length) Array.Resize(ref pending, pending.Length * 2);
+        pending[pendingCount++] = new Pending(old, now);
+    }
+
+    /// <summary>Keeps the squares wholly inside what an unchanged call hides, with its place in either list.</summary>
+    void AddOccluder(int old, int now, PixelRect hidden)
+    {
+        int sx0 = (hidden.X + Square - 1) / Square, sy0 = (hidden.Y + Square - 1) / Square;
+        int sx1 = hidden.Right / Square, sy1 = hidden.Bottom / Square;
+        if (sx1 <= sx0 || sy1 <= sy0) return;
+        if (occluderCount == occluders.Length) Array.Resize(ref occluders, occluders.Length * 2);
+        occluders[occluderCount++] = new Occluder(old, now, new PixelRect(sx0, sy0, sx1 - sx0, sy1 - sy0));
+    }
+
+    /// <summary>Whether an unchanged call drawn after the call at index (of the old list or the new) hides the square.</summary>
+    bool Occluded(int x, int y, int index, bool old)
+    {
+        for (int k = 0; k < occluderCount; k++)
+        {
+            ref readonly var o = ref occluders[k];
+            if ((old ? o.Old : o.New) <= index) continue;
+            var r = o.Squares;
+            if (x >= r.X && x < r.Right && y >= r.Y && y < r.Bottom) return true;
+        }
+        return false;
     }
 
     /// <summary>
@@ -144,13 +212,13 @@ public sealed class Compositor
     /// arena's mask as the frame line glides in) leaves the pixels inside both places as they
     /// were, so only the band between its two edges is marked.
     /// </summary>
-    void MarkPair(in DrawCall old, in DrawCall now)
+    void MarkPair(in DrawCall old, in DrawCall now, int oldIndex, int newIndex)
     {
         if (!FlatBox(old, out float l0, out float t0, out float r0, out float b0) || !FlatBox(now, out float l1, out float t1, out float r1, out float b1)
             || !SameButPlace(old, now))
         {
-            Mark(old);
-            Mark(now);
+            Mark(old, default, oldIndex, true);
+            Mark(now, default, newIndex, false);
             return;
         }
         // Pixels whose centres lie inside both rectangles, a pixel kept clear of each edge for
@@ -159,8 +227,8 @@ public sealed class Compositor
         int ix1 = (int)MathF.Floor(MathF.Min(r0, r1)) - 1, iy1 = (int)MathF.Floor(MathF.Min(b0, b1)) - 1;
         var inside = new PixelRect((ix0 + Square - 1) / Square, (iy0 + Square - 1) / Square, 0, 0);
         inside = inside with { Width = ix1 / Square - inside.X, Height = iy1 / Square - inside.Y };
-        Mark(old, inside);
-        Mark(now, inside);
+        Mark(old, inside, oldIndex, true);
+        Mark(now, inside, newIndex, false);
     }
 
     /// <summary>An unturned rectangle of one colour, untextured: its place as left, top, right, bottom.</summary>
@@ -183,10 +251,11 @@ public sealed class Compositor
         return DrawCall.Same(a, b);
     }
 
-    void Mark(in DrawCall c) => Mark(c, default);
-
-    /// <summary>Marks the squares a call can touch, but those of <paramref name="skip"/> (in squares).</summary>
-    void Mark(in DrawCall c, PixelRect skip)
+    /// <summary>
+    /// Marks the squares a call (at index of the old list or the new) can touch, but those of
+    /// <paramref name="skip"/> (in squares) and those a later unchanged call hides.
+    /// </summary>
+    void Mark(in DrawCall c, PixelRect skip, int index, bool old)
     {
         int sx0 = c.X0 / Square, sy0 = c.Y0 / Square;
         int sx1 = Math.Min(columns - 1, (c.X1 - 1) / Square), sy1 = Math.Min(rows - 1, (c.Y1 - 1) / Square);
@@ -196,7 +265,7 @@ public sealed class Compositor
             bool skipRow = y >= skip.Y && y < skip.Bottom;
             for (int x = sx0; x <= sx1; x++)
             {
-                if (marks[row + x] || (skipRow && x >= skip.X && x < skip.Right)) continue;
+                if (marks[row + x] || (skipRow && x >= skip.X && x < skip.Right) || (occluderCount > 0 && Occluded(x, y, index, old))) continue;
                 marks[row + x] = true;
                 marked++;
             }
@@ -312,9 +381,7 @@ public sealed class Compositor
             var r = Cut(rectangles[k], new PixelRect(0, 0, list.Width, list.Height));
             if (r.IsEmpty) continue;
             scissor.Set(r);
-            // A cleared rectangle: an opaque one over it (a clear under a cut would cost the
-            // software rasteriser code of its own).
-            Raylib.DrawRectangle(r.X, r.Y, r.Width, r.Height, back);
+            ClearUnhidden(calls, r, back);
             for (int i = 0; i < calls.Length; i++)
             {
                 ref readonly var c = ref calls[i];
@@ -324,6 +391,49 @@ public sealed class Compositor
             }
         }
         scissor.Off();
+    }
+
+    /// <summary>
+    /// Covers a rectangle with the background, but the squares of it that some call paints over
+    /// completely (a road's opaque stones): whatever they cover never shows, and on a software
+    /// rasteriser every pixel filled costs. A plain opaque rectangle stands for the clear (a
+    /// clear under a cut would cost the rasteriser code of its own).
+    /// </summary>
+    void ClearUnhidden(ReadOnlySpan<DrawCall> calls, PixelRect r, Color back)
+    {
+        int cols = (r.Width + Square - 1) / Square, rowCount = (r.Height + Square - 1) / Square;
+        if (hiddenSquares.Length < cols * rowCount) hiddenSquares = new bool[Math.Max(cols * rowCount, hiddenSquares.Length * 2)];
+        Array.Clear(hiddenSquares, 0, cols * rowCount);
+        for (int i = 0; i < calls.Length; i++)
+        {
+            ref readonly var c = ref calls[i];
+            if (!DrawList.Touches(c, r) || !DrawList.Hides(c, out var h)) continue;
+            // The squares of r wholly inside h (the last column and row of r may be short).
+            int sx0 = Math.Max(0, (h.X - r.X + Square - 1) / Square), sy0 = Math.Max(0, (h.Y - r.Y + Square - 1) / Square);
+            for (int sy = sy0; sy < rowCount; sy++)
+            {
+                int top = r.Y + sy * Square, bottom = Math.Min(top + Square, r.Bottom);
+                if (bottom > h.Bottom) break;
+                for (int sx = sx0; sx < cols; sx++)
+                {
+                    int left = r.X + sx * Square, right = Math.Min(left + Square, r.Right);
+                    if (right > h.Right) break;
+                    hiddenSquares[sy * cols + sx] = true;
+                }
+            }
+        }
+        for (int sy = 0; sy < rowCount; sy++)
+        {
+            int top = r.Y + sy * Square, height = Math.Min(Square, r.Bottom - top);
+            for (int sx = 0; sx < cols;)
+            {
+                if (hiddenSquares[sy * cols + sx]) { sx++; continue; }
+                int start = sx;
+                while (sx < cols && !hiddenSquares[sy * cols + sx]) sx++;
+                int left = r.X + start * Square, right = Math.Min(r.X + sx * Square, r.Right);
+                Raylib.DrawRectangle(left, top, right - left, height, back);
+            }
+        }
     }
 
     static PixelRect Cut(PixelRect a, PixelRect b)

@@ -132,6 +132,118 @@ public sealed class CompositorTests
         for (int i = 0; i < 10; i++) Assert.False(Covered(c, 30 + i * 60, 120), $"square {i}");
     }
 
+    [Fact]
+    public void A_section_whose_calls_grow_many_leaves_the_next_sections_alone()
+    {
+        // A road dimmed in more pieces this frame: far more new calls than the look-ahead
+        // reaches, then the UI's calls unchanged in a section of their own.
+        DrawList Sections(int pieces)
+        {
+            var list = new DrawList();
+            list.Begin(W, H, Back);
+            list.BeginSection();
+            for (int i = 0; i < pieces; i++) list.Rectangle(new Rectangle(10 + i % 30 * 4, 10 + i / 30 * 4, 3, 3), Blue);
+            list.BeginSection();
+            for (int i = 0; i < 10; i++) list.Rectangle(new Rectangle(10 + i * 60, 300, 40, 40), Red);
+            return list;
+        }
+        var before = Sections(10);
+        var after = Sections(10 + Compositor.LookAhead * 2);
+        Assert.Equal(before.SectionCount, after.SectionCount);
+        var (c, how) = Plan(before, after);
+        Assert.Equal(FrameDrawing.Part, how);
+        Assert.True(Covered(c, 12, 30));
+        for (int i = 0; i < 10; i++) Assert.False(Covered(c, 30 + i * 60, 320), $"square {i} of the next section");
+    }
+
+    public static TheoryData<string, int, int, int, int> Hiders() => new()
+    {
+        // What a call paints over completely, as [x0, x1) × [y0, y1); 0, 0, 0, 0 for nothing.
+        { "opaque rectangle", 10, 20, 40, 50 },
+        { "rectangle between pixels", 11, 20, 40, 51 },
+        { "cut rectangle", 10, 20, 20, 30 },
+        { "opaque picture", 100, 100, 140, 140 },
+        { "see-through picture", 0, 0, 0, 0 },
+        { "translucent rectangle", 0, 0, 0, 0 },
+        { "turned picture", 0, 0, 0, 0 },
+        { "shaded picture", 0, 0, 0, 0 },
+        // Between the arcs of radius 7.5 (and a pixel for their polygon).
+        { "rounded rectangle", 10, 28, 40, 41 },
+        { "rounded outline", 0, 0, 0, 0 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Hiders))]
+    public void A_call_hides_what_lies_under_it_only_where_it_paints_every_pixel_in_full(string kind, int x0, int y0, int x1, int y1)
+    {
+        var list = new DrawList();
+        list.Begin(W, H, Back);
+        var tex = new Texture2D { Id = 7, Width = 64, Height = 64 };
+        var src = new Rectangle(0, 0, 64, 64);
+        switch (kind)
+        {
+            case "opaque rectangle": list.Rectangle(new Rectangle(10, 20, 30, 30), Red); break;
+            // Pixels count when their centres are inside: 10.6 … 40.4 covers 11 … 39, 19.6 … 50.6 covers 20 … 50.
+            case "rectangle between pixels": list.Rectangle(new Rectangle(10.6f, 19.6f, 29.8f, 31f), Red); break;
+            case "cut rectangle":
+                list.SetClip(true, new PixelRect(0, 0, 20, 30));
+                list.Rectangle(new Rectangle(10, 20, 30, 30), Red);
+                break;
+            case "opaque picture": list.Texture(tex, src, new Rectangle(100, 100, 40, 40), Vector2.Zero, 0, Color.White, opaque: true); break;
+            case "see-through picture": list.Texture(tex, src, new Rectangle(100, 100, 40, 40), Vector2.Zero, 0, Color.White); break;
+            case "translucent rectangle": list.Rectangle(new Rectangle(10, 20, 30, 30), new Color(200, 0, 0, 254)); break;
+            case "turned picture": list.Texture(tex, src, new Rectangle(100, 100, 40, 40), new Vector2(20, 20), 90, Color.White, opaque: true); break;
+            case "shaded picture":
+                list.ShadedTexture(tex, src, new Rectangle(100, 100, 40, 40), Vector2.Zero, 0, new DrawList.Corners(Color.White, Color.White, Color.White, Color.White));
+                break;
+            case "rounded rectangle": list.RoundedRectangle(new Rectangle(10, 20, 30, 30), 0.5f, 8, Red); break;
+            case "rounded outline": list.RoundedRectangleLines(new Rectangle(10, 20, 30, 30), 0.5f, 8, 4, Red); break;
+        }
+        Assert.Equal(1, list.Count);
+        bool hides = DrawList.Hides(list[0], out var h);
+        Assert.Equal(x1 > x0, hides);
+        if (hides) Assert.Equal(new PixelRect(x0, y0, x1 - x0, y1 - y0), h);
+    }
+
+    public static TheoryData<string, bool> UnderACard() => new()
+    {
+        // What changes, and whether the squares under the card's middle are drawn again.
+        { "moved under the card", false },
+        { "moved over the card", true },
+        { "the card moved", true },
+        { "the card turned see-through", true },
+    };
+
+    [Theory]
+    [MemberData(nameof(UnderACard))]
+    public void A_change_under_an_unchanged_opaque_card_is_not_drawn_again(string change, bool drawn)
+    {
+        // A road stone under a panel's card, and a badge over it.
+        DrawList Card(float stoneX, float badgeX, Rectangle card, Color cardColour)
+        {
+            var list = new DrawList();
+            list.Begin(W, H, Back);
+            list.BeginSection();
+            list.Rectangle(new Rectangle(stoneX, 200, 64, 64), Blue);
+            list.BeginSection();
+            list.RoundedRectangle(card, 0.1f, 8, cardColour);
+            list.Rectangle(new Rectangle(badgeX, 210, 20, 20), Red);
+            return list;
+        }
+        var card = new Rectangle(100, 100, 400, 300);
+        var before = Card(200, 300, card, Blue);
+        var after = change switch
+        {
+            "moved under the card" => Card(232, 300, card, Blue),
+            "moved over the card" => Card(200, 340, card, Blue),
+            "the card moved" => Card(200, 300, card with { X = 104 }, Blue),
+            _ => Card(200, 300, card, Blue with { A = 200 }),
+        };
+        var (c, how) = Plan(before, after);
+        Assert.Equal(drawn ? FrameDrawing.Part : FrameDrawing.Nothing, how);
+        Assert.Equal(drawn, Covered(c, 250, 230) || Covered(c, 350, 220));
+    }
+
     public static TheoryData<string> WholeCauses() => ["first frame", "other size", "other background", "pixels changed", "unknown buffer", "too old a buffer", "most of the window", "too many rectangles"];
 
     [Theory]

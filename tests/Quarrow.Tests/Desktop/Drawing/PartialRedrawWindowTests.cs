@@ -23,11 +23,14 @@ public sealed class PartialRedrawWindowTests
 {
     static readonly string[] ChangeKinds = ["a few cells", "most cells in view", "the mask under the board", "the mask gliding in", "the camera", "a label's text", "a hidden label", "nothing"];
 
-    /// <summary>How the frame of each change must be drawn where the back buffer keeps the last frame; null: either way.</summary>
+    /// <summary>
+    /// How the frame of each change must be drawn where the back buffer keeps the last frame;
+    /// null: either way (most cells changed may still leave little to draw where the changes lie
+    /// under opaque pictures that stayed).
+    /// </summary>
     static FrameDrawing? Expected(string change) => change switch
     {
         "a few cells" or "a label's text" or "a hidden label" or "the mask gliding in" => FrameDrawing.Part,
-        "most cells in view" => FrameDrawing.Whole,
         "nothing" => FrameDrawing.Nothing,
         _ => null,
     };
