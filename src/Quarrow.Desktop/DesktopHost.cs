@@ -43,7 +43,7 @@ public static class DesktopHost
         // docks match), then titled with the version.
         Raylib.InitWindow(startWidth, startHeight, "Quarrow");
         // Frames are counted from the window's opening, as raylib's own frame time is.
-        var limiter = FrameLimiter.ForWindow();
+        var pacer = FramePacer.ForWindow();
         var (warmUp, settings, prefs, reminders, sound, audio, screen, engine, sceneFailure, quickClicksOpened, replays) = preparing.GetAwaiter().GetResult();
         if (Raylib.IsWindowReady()) Raylib.SetWindowTitle(AppVersion.WindowTitle);
         else
@@ -106,7 +106,7 @@ public static class DesktopHost
                 renderer.Draw(engine, screen.Width, screen.Height);
                 hooks.FrameDrawn?.Invoke(frames, renderer.LastDrawing, renderer.BackBufferKind);
                 if (last && screenshot != null && !SaveScreenshot(screenshot, log)) exitCode = 1;
-                frameTime = ShowFrame(limiter, hooks, frames);
+                frameTime = ShowFrame(pacer, hooks, frames, last);
                 frames++;
                 if (last) break;
             }
@@ -240,18 +240,22 @@ public static class DesktopHost
     }
 
     /// <summary>
-    /// What raylib's EndDrawing does, with the limiter in place of its frame cap, which spins on
-    /// the clock for the end of every wait: the frame is shown, the limiter waits until the next
-    /// one is due, then the input is read, so the next frame sees the freshest input. Vsync is only
-    /// a hint (Xvfb ignores it); the limiter keeps the CPU calm regardless. Returns the frame's
-    /// length, the next frame's time step.
+    /// What raylib's EndDrawing does, with the pacer in place of its frame cap, which spins on the
+    /// clock for the end of every wait: the frame's drawing is finished, it waits until it is due
+    /// and is shown, then the pacer waits until the next frame is to start and the input is read,
+    /// so the next frame sees the freshest input. Vsync is only a hint (Xvfb ignores it); the pacer
+    /// keeps the frames on time and the CPU calm regardless. Returns the time since this frame
+    /// started, the next frame's time step; after the last frame nothing waits.
     /// </summary>
-    static double ShowFrame(FrameLimiter limiter, DesktopRunHooks hooks, long frame)
+    static double ShowFrame(FramePacer pacer, DesktopRunHooks hooks, long frame, bool last)
     {
         Rlgl.DrawRenderBatchActive();
+        GlFinish.Run();
+        pacer.AwaitDue();
         Raylib.SwapScreenBuffer();
         hooks.AfterFrame?.Invoke(frame);
-        double length = limiter.Wait();
+        if (last) return 0;
+        double length = pacer.AwaitNextStart();
         Raylib.PollInputEvents();
         return length;
     }
