@@ -4,8 +4,8 @@ namespace Quarrow.Desktop.Drawing;
 
 /// <summary>
 /// Shows every frame on a 60 Hz grid and starts it as late as it safely can, so its input is
-/// fresh. A frame is started (its input read) a budget before it is due, the budget following
-/// the longest work of the last half second with a margin; once drawn and finished it waits for
+/// fresh. A frame is started (its input read) a budget before it is due; the budget rises at once
+/// to a frame's work with a margin and shrinks slowly after it. Once drawn and finished it waits for
 /// its moment, then is swapped. Waiting before the swap keeps a frame that works longer than the
 /// one before from showing late, as it did when the wait came after the swap. A frame that overruns
 /// its budget is shown as soon as it is done and the grid moves with it: no burst of frames
@@ -17,18 +17,20 @@ public sealed class FramePacer
     public const double Period = 1.0 / 60;
     /// <summary>How long before a swap is due its sleep ends: a wake-up comes this much late at most, most of the time.</summary>
     public const double SpinLead = 0.0003;
-    /// <summary>Frames whose work the budget follows: half a second.</summary>
-    public const int History = 30;
     /// <summary>The least budget: a quiet frame's work can jump by this much (a tap's chain starting) and still be on time.</summary>
     public const double MinBudget = 0.006;
-    /// <summary>The margin on the longest recent work: a share of it, and a fixed part for the wake-up and the swap.</summary>
+    /// <summary>The margin on a frame's work for the budget: a share of it, and a fixed part for the wake-up and the swap.</summary>
     public const double Margin = 0.25, FixedMargin = 0.0015;
+    /// <summary>
+    /// How much the budget shrinks a frame: a frame starts at most this much later in its period
+    /// than the one before, so the frame steps the game sees stay even (a shrinking budget of
+    /// 10 ms at once would make one step 27 ms long).
+    /// </summary>
+    public const double Shrink = 0.00025;
 
     readonly Func<double> clock;
     readonly Action<double> sleep;
     readonly double period;
-    readonly double[] work = new double[History];
-    int next;
     double started, due;
 
     /// <param name="start">When the first frame starts; it is shown as soon as it is done, and the grid starts there.</param>
@@ -44,7 +46,7 @@ public sealed class FramePacer
     /// <summary>The window's pacer: raylib's clock (counted from the window's opening) and the system's sleep.</summary>
     public static FramePacer ForWindow() => new(Raylib_cs.Raylib.GetTime, Sleep, Raylib_cs.Raylib.GetTime());
 
-    /// <summary>How long before it is due the next frame starts: the longest work of the last frames with a margin, at least <see cref="MinBudget"/>, at most a period.</summary>
+    /// <summary>How long before it is due the next frame starts: at least <see cref="MinBudget"/>, at most a period.</summary>
     public double Budget { get; private set; }
 
     /// <summary>When the frame being made is to be swapped.</summary>
@@ -57,14 +59,11 @@ public sealed class FramePacer
     public void AwaitDue()
     {
         double now = clock();
-        work[next] = Math.Max(0, now - started);
-        next = (next + 1) % History;
-        // The budget was at most this before the frame started, so a frame due later than that
+        double work = Math.Max(0, now - started);
+        // The frame started at most a budget before it was due, so a frame due later than that
         // is one whose clock went back: it waits no longer than a frame on time could.
         due = Math.Min(due, now + Budget);
-        double longest = 0;
-        foreach (double w in work) longest = Math.Max(longest, w);
-        Budget = Math.Clamp(longest * (1 + Margin) + FixedMargin, MinBudget, period);
+        Budget = Math.Clamp(Math.Max(work * (1 + Margin) + FixedMargin, Budget - Shrink), MinBudget, period);
         if (now >= due) due = now;
         else WaitUntil(due, spin: true);
     }

@@ -36,6 +36,8 @@ public sealed class FramePacerTests
     sealed record Frame(double Started, double Shown, double Step, int Sleeps, int Readings);
 
     const double Swap = 0.5 * Ms;
+    /// <summary>Frames in which a budget of a whole period shrinks to the least.</summary>
+    static readonly int Settle = (int)Math.Ceiling((P - FramePacer.MinBudget) / FramePacer.Shrink) + 1;
 
     static List<Frame> Play(FakeTime time, FramePacer pacer, IEnumerable<Step> steps)
     {
@@ -97,8 +99,8 @@ public sealed class FramePacerTests
     {
         var time = new FakeTime(sleepShare, wakeLateMs * Ms);
         var pacer = new FramePacer(time.Read, time.Sleep, start: 0);
-        // The window's opening: the first frames follow its long work, the budget a whole period.
-        var frames = Play(time, pacer, Steps("30x1 1x" + FramePacer.History + " " + script)).Skip(1 + FramePacer.History).ToList();
+        // The window's opening: the first frame's long work, then the budget shrinks to its least.
+        var frames = Play(time, pacer, Steps($"30x1 1x{Settle} {script}")).Skip(1 + Settle).ToList();
 
         var periods = frames.Skip(1).Select((f, i) => (f.Shown - frames[i].Shown) / Ms).ToArray();
         string shown = name + ": " + string.Join(" ", periods.Select(p => p.ToString("0.00", CultureInfo.InvariantCulture)));
@@ -129,24 +131,24 @@ public sealed class FramePacerTests
     }
 
     [Fact]
-    public void The_next_frame_starts_a_budget_before_it_is_due_that_follows_the_recent_work()
+    public void The_next_frame_starts_a_budget_before_it_is_due_that_rises_at_once_and_shrinks_slowly()
     {
         var time = new FakeTime();
         var pacer = new FramePacer(time.Read, time.Sleep, start: 0);
+        static double Latency(Frame f) => f.Shown - f.Started - Swap;
 
         // Quiet frames start the least budget before their swap: fresh input, little latency.
-        var quiet = Play(time, pacer, Steps("1x40"));
-        Assert.All(quiet.Skip(FramePacer.History + 1), f => Assert.Equal(FramePacer.MinBudget + Swap, f.Shown - f.Started, 1e-4));
+        var quiet = Play(time, pacer, Steps($"1x{Settle + 10}"));
+        Assert.All(quiet.TakeLast(10), f => Assert.Equal(FramePacer.MinBudget, Latency(f), 1e-4));
 
-        // A busy frame raises the budget at once, so the frames after it start earlier...
-        var busy = Play(time, pacer, Steps("10x1 1x1"));
+        // A busy frame raises the budget at once, so the frame after it starts earlier...
+        var frames = Play(time, pacer, Steps($"10x1 1x{Settle}"));
         double raised = 10 * Ms * (1 + FramePacer.Margin) + FramePacer.FixedMargin;
-        Assert.Equal(raised + Swap, busy[1].Shown - busy[1].Started, 1e-4);
-
-        // ...until it has left the history.
-        var after = Play(time, pacer, Steps($"1x{FramePacer.History}"));
-        Assert.Equal(raised + Swap, after[FramePacer.History - 3].Shown - after[FramePacer.History - 3].Started, 1e-4);
-        Assert.Equal(FramePacer.MinBudget + Swap, after[^1].Shown - after[^1].Started, 1e-4);
+        Assert.Equal(raised, Latency(frames[1]), 1e-4);
+        // ...and each one after starts a little later, back to the least: the frame steps stay even.
+        for (int i = 2; i < frames.Count; i++)
+            Assert.Equal(Math.Max(raised - (i - 1) * FramePacer.Shrink, FramePacer.MinBudget), Latency(frames[i]), 1e-4);
+        Assert.All(frames.Skip(1), f => Assert.InRange(f.Step, P - 1e-4, P + FramePacer.Shrink + 1e-4));
     }
 
     [Fact]
@@ -154,10 +156,10 @@ public sealed class FramePacerTests
     {
         var time = new FakeTime(wakeLate: 0.05 * Ms);
         var pacer = new FramePacer(time.Read, time.Sleep, start: 0);
-        var frames = Play(time, pacer, Steps("3x40 12x1 3x10 80x1 3x10"));
+        var frames = Play(time, pacer, Steps($"3x{Settle + 10} 12x1 3x10 80x1 3x10"));
         for (int i = 0; i + 1 < frames.Count; i++)
             Assert.Equal(frames[i + 1].Started - frames[i].Started, frames[i].Step, 1e-5);
-        // On the grid the steps add up to whole periods.
-        Assert.All(frames.Skip(FramePacer.History + 2).Take(5), f => Assert.Equal(P, f.Step, 1e-4));
+        // With the budget settled, a frame on the grid is a period long.
+        Assert.All(frames.Skip(Settle).Take(5), f => Assert.Equal(P, f.Step, 1e-4));
     }
 }
