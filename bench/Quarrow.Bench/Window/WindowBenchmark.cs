@@ -179,6 +179,10 @@ internal static class WindowBenchmark
             Row("frames over 20 ms between loop starts, playing", "taps", Fig("over20_loop"), null, "0");
             Row("longest frame, the longest chain (ms)", "chain", Fig("max_ms"), null, "0.0");
             Row("longest frame, playing (ms)", "taps", Fig("max_ms"), null, "0.0");
+            Row("longest frame, \"Level\" (ms)", "Level", Fig("max_ms"), Fig("max_ms"), "0.0");
+            Row("longest frame between loop starts, the longest chain (ms)", "chain", Fig("max_loop_ms"), null, "0.0");
+            Row("longest frame between loop starts, playing (ms)", "taps", Fig("max_loop_ms"), null, "0.0");
+            Row("longest frame between loop starts, \"Level\" (ms)", "Level", Fig("max_loop_ms"), Fig("max_loop_ms"), "0.0");
         }
         return report.ToString();
     }
