@@ -17,8 +17,11 @@ public sealed class FramePacer
     public const double Period = 1.0 / 60;
     /// <summary>How long before a swap is due its sleep ends: a wake-up comes this much late at most, most of the time.</summary>
     public const double SpinLead = 0.0003;
-    /// <summary>The least budget: a quiet frame's work can jump by this much (a tap's chain starting) and still be on time.</summary>
-    public const double MinBudget = 0.006;
+    /// <summary>
+    /// The least budget: a quiet frame's work can jump to this much (a chain's first frames at
+    /// 540 × 960 take up to about 10 ms after quiet ones) and show at most a few milliseconds late.
+    /// </summary>
+    public const double MinBudget = 0.008;
     /// <summary>The margin on a frame's work for the budget: a share of it, and a fixed part for the wake-up and the swap.</summary>
     public const double Margin = 0.25, FixedMargin = 0.0015;
     /// <summary>

@@ -7,6 +7,8 @@ public sealed class FramePacerTests
 {
     const double P = FramePacer.Period;
     const double Ms = 0.001;
+    /// <summary>The least budget in milliseconds.</summary>
+    const double L = FramePacer.MinBudget / Ms;
 
     /// <summary>
     /// Real time and the clock the pacer reads, which may jump away from it. A reading takes a
@@ -80,16 +82,16 @@ public sealed class FramePacerTests
     [Theory]
     // case, frames' work (ms), share of a sleep slept, late wake-up (ms), frames shown over a
     // millisecond late, longest and shortest period shown (ms). A frame starts a budget before
-    // it is due: 6 ms for quiet frames, the longest recent work and a quarter and 1.5 ms for busy
+    // it is due: the least (L) for quiet frames, the last work and a quarter and 1.5 ms for busy
     // ones; a start's wake-up is not spun for, so a late frame shows the 0.05 ms it woke late.
     [InlineData("steady work", "3x60", 1.0, 0.05, 0, P / Ms, P / Ms)]
-    [InlineData("a spike within the least budget", "2x40 5.5x1 2x40", 1.0, 0.05, 0, P / Ms, P / Ms)]
-    [InlineData("a work spike", "2x40 12x1 2x40", 1.0, 0.05, 1, P / Ms + 12 - 6 + 0.05, P / Ms)]
-    [InlineData("busy steady work", "2x30 14x60", 1.0, 0.05, 1, P / Ms + 14 - 6 + 0.05, P / Ms)]
-    [InlineData("work that grows frame by frame", "2x40 5x1 7.5x1 10.5x1 14x20 2x40", 1.0, 0.05, 0, P / Ms, P / Ms)]
-    [InlineData("a long stall", "3x40 250x1 3x40", 1.0, 0.05, 1, P / Ms - 6 + 0.05 + 250, P / Ms)]
+    [InlineData("a spike within the least budget", "2x40 7.5x1 2x40", 1.0, 0.05, 0, P / Ms, P / Ms)]
+    [InlineData("a work spike", "2x40 12x1 2x40", 1.0, 0.05, 1, P / Ms + 12 - L + 0.05, P / Ms)]
+    [InlineData("busy steady work", "2x30 14x60", 1.0, 0.05, 1, P / Ms + 14 - L + 0.05, P / Ms)]
+    [InlineData("work that grows frame by frame", "2x40 7x1 9.5x1 12.5x1 15x20 2x40", 1.0, 0.05, 0, P / Ms, P / Ms)]
+    [InlineData("a long stall", "3x40 250x1 3x40", 1.0, 0.05, 1, P / Ms - L + 0.05 + 250, P / Ms)]
     // Ahead by 5 s looks like a stall to the pacer: that frame is shown at once, the next on the grid.
-    [InlineData("a clock that jumps ahead", "3x40 j5000 3x40", 1.0, 0.05, 0, P / Ms, P / Ms - 6 + 0.05 + 2)]
+    [InlineData("a clock that jumps ahead", "3x40 j5000 3x40", 1.0, 0.05, 0, P / Ms, P / Ms - L + 0.05 + 2)]
     // Back by 5 s: the frame waits no longer than its budget.
     [InlineData("a clock that jumps back", "3x40 j-5000 3x40", 1.0, 0.05, 1, P / Ms + 2 + 0.05, P / Ms)]
     [InlineData("sleeps cut short", "3x60", 0.4, 0.0, 0, P / Ms, P / Ms)]
