@@ -96,10 +96,22 @@ public static class DesktopRunner
     public static string ProgramFile => NativeProgram ?? DllPath;
 
     /// <summary>How to start the game, before its own arguments.</summary>
-    public static ProcessStartInfo StartInfo()
+    /// <param name="defaultSignals">
+    /// Start it with SIGHUP, SIGINT and SIGTERM at their defaults, as a game launched from a
+    /// terminal or a desktop has them: a test run started in the background (nohup, a script's
+    /// &amp;) hands them down ignored, and the game rightly leaves ignored signals ignored.
+    /// </param>
+    public static ProcessStartInfo StartInfo(bool defaultSignals = false)
     {
         string? native = NativeProgram;
-        var psi = new ProcessStartInfo(native ?? Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet") { UseShellExecute = false };
+        string program = native ?? Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet";
+        var psi = new ProcessStartInfo(defaultSignals ? "env" : program) { UseShellExecute = false };
+        if (defaultSignals)
+        {
+            // env replaces itself with the game: the process (and its id) is the game's.
+            psi.ArgumentList.Add("--default-signal=HUP,INT,TERM");
+            psi.ArgumentList.Add(program);
+        }
         if (native == null) psi.ArgumentList.Add(DllPath);
         return psi;
     }
@@ -114,10 +126,11 @@ public static class DesktopRunner
     /// <param name="screenshot">Take a screenshot (added as --screenshot) and decode it.</param>
     /// <param name="display">False removes DISPLAY and WAYLAND_DISPLAY from the child's environment.</param>
     /// <param name="whileRunning">Runs once the game has started, before waiting for it to end (to send it input, or close it).</param>
+    /// <param name="defaultSignals">See <see cref="StartInfo"/>.</param>
     public static DesktopRun Run(TempDir dir, string[] args, bool screenshot = false, bool display = true,
-        IReadOnlyDictionary<string, string>? environment = null, Action<Process>? whileRunning = null)
+        IReadOnlyDictionary<string, string>? environment = null, Action<Process>? whileRunning = null, bool defaultSignals = false)
     {
-        var psi = StartInfo();
+        var psi = StartInfo(defaultSignals);
         psi.RedirectStandardOutput = true;
         psi.RedirectStandardError = true;
         psi.RedirectStandardInput = true;

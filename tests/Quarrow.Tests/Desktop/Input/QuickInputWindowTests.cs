@@ -121,7 +121,7 @@ public sealed class QuickInputWindowTests
             // The store holds its lock while the game runs.
             DesktopRunner.WaitFor(() => File.Exists(lockFile), "the preference store to open");
             ProcessSignals.Send(game, signal);
-        });
+        }, defaultSignals: true);
 
         // The shell's code for the signal, as if it had ended the game, but after the exit flush.
         Assert.True(run.ExitCode == 128 + signal, $"{name}: {run}");
