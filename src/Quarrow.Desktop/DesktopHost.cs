@@ -35,8 +35,8 @@ public static class DesktopHost
         int startWidth = options.Width ?? CommandLine.DefaultWidth, startHeight = options.Height ?? CommandLine.DefaultHeight;
         RaylibLog.Install(log);
         // Everything but the window is started on another core, so this thread goes straight
-        // to opening the window and all of it is ready by the time the window is.
-        X11QuickClicks.PrepareThreads();
+        // to opening the window and all of it is ready by the time the window is (Xlib was made
+        // thread-aware before the display was probed).
         var preparing = Task.Run(() => Prepare(options, hooks, startWidth, startHeight, log, replay, display));
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.AlwaysRunWindow | ConfigFlags.HighDpiWindow);
         // Opened as plain "Quarrow", which becomes the window's class (what the desktop entry and the

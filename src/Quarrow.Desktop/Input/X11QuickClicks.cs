@@ -34,7 +34,6 @@ sealed unsafe class X11QuickClicks : IQuickClicks, IDisposable
 
     [DllImport(X11)] static extern int XInitThreads();
     [DllImport(X11)] static extern nint XDefaultRootWindow(nint display);
-    [DllImport(X11)] static extern int XQueryExtension(nint display, string name, out int opcode, out int firstEvent, out int firstError);
     [DllImport(X11)] static extern int XPending(nint display);
     [DllImport(X11)] static extern int XNextEvent(nint display, XEvent* ev);
     [DllImport(X11)] static extern int XGetEventData(nint display, XEvent* cookie);
@@ -82,7 +81,7 @@ sealed unsafe class X11QuickClicks : IQuickClicks, IDisposable
         try
         {
             int major = 2, minor = 2;
-            if (XQueryExtension(display, "XInputExtension", out int opcode, out _, out _) == 0
+            if (!connection!.QueryExtension("XInputExtension", out int opcode)
                 || XIQueryVersion(display, ref major, ref minor) != 0 || major < 2)
                 return null;
             byte* mask = stackalloc byte[4];

@@ -72,7 +72,14 @@ public sealed class X11Connection(nint display) : IDisposable
     /// <summary>The Xlib display pointer; 0 once closed.</summary>
     public nint Handle => display;
 
-    public bool HasExtension(string name) => display != 0 && XQueryExtension(display, name, out _, out _, out _) != 0;
+    public bool HasExtension(string name) => QueryExtension(name, out _);
+
+    /// <summary>Whether the server has the extension, and the major opcode its events carry.</summary>
+    public bool QueryExtension(string name, out int opcode)
+    {
+        opcode = 0;
+        return display != 0 && XQueryExtension(display, name, out opcode, out _, out _) != 0;
+    }
 
     public void Dispose()
     {

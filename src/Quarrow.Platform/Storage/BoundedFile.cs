@@ -137,13 +137,17 @@ public static class BoundedFile
         return "a part of its folder path is not a folder";
     }
 
-    static string Article(FileKind kind) => kind switch
+    static string Article(FileKind kind) => Name(kind) ?? "something else";
+
+    /// <summary>What a file of the kind is called, or null for a kind without a name of its own.</summary>
+    static string? Name(FileKind kind) => kind switch
     {
         FileKind.Regular => "a file",
+        FileKind.Directory => "a folder",
         FileKind.CharacterDevice or FileKind.BlockDevice => "a device",
         FileKind.Pipe => "a named pipe",
         FileKind.Socket => "a socket",
-        _ => "something else",
+        _ => null,
     };
 
     static BoundedRead TooLarge(int maxBytes) =>
@@ -155,14 +159,7 @@ public static class BoundedFile
             ? (bytes >> 10).ToString(CultureInfo.InvariantCulture) + " KiB"
             : bytes.ToString(CultureInfo.InvariantCulture) + " bytes";
 
-    static string Describe(FileKind kind) => kind switch
-    {
-        FileKind.Directory => "a folder, not a regular file",
-        FileKind.CharacterDevice or FileKind.BlockDevice => "a device, not a regular file",
-        FileKind.Pipe => "a named pipe, not a regular file",
-        FileKind.Socket => "a socket, not a regular file",
-        _ => "not a regular file",
-    };
+    static string Describe(FileKind kind) => Name(kind) is { } name ? name + ", not a regular file" : "not a regular file";
 
     /// <summary>
     /// Moves a damaged file aside as <c>NAME.damaged-STAMP</c> (with a counter when that exists) and
